@@ -1,0 +1,132 @@
+namespace Updrift.Engine;
+
+/// <summary>
+/// Runs frames of the active scene in the engine's fixed order:
+/// pointer and UI events, fixed steps (fixed updates, physics, contacts), updates, frame routines,
+/// animators and timelines, late updates. Drawing is the desktop program's, after the frame.
+/// </summary>
+public sealed class EngineHost
+{
+    private double _fixedAccumulator;
+    private Func<Scene>? _pendingScene;
+
+    public EngineHost()
+    {
+        Time.Reset();
+        Pointer.Reset();
+        Current = this;
+    }
+
+    public static EngineHost? Current { get; private set; }
+
+    public Scene? Scene { get; private set; }
+    public bool IsPaused { get; private set; }
+    public bool HasQuit { get; private set; }
+
+    /// <summary>Factories of the scenes by build index, for <see cref="SceneLoader"/>.</summary>
+    public Dictionary<int, Func<Scene>> BuildScenes { get; } = new();
+
+    /// <summary>Loads a scene now, replacing the current one (which is unloaded first).</summary>
+    public void LoadScene(Scene scene)
+    {
+        Scene?.Unload();
+        Scene = scene;
+        scene.Load();
+    }
+
+    /// <summary>Replaces the current scene with a new one at the end of the running frame.</summary>
+    public void ReplaceSceneAtFrameEnd(Func<Scene> make) => _pendingScene = make;
+
+    /// <summary>Runs one frame that advances game time by dt seconds.</summary>
+    public void RunFrame(float dt)
+    {
+        var scene = Scene;
+        if (scene == null || IsPaused || HasQuit) return;
+        if (dt > Time.MaximumDeltaTime) dt = Time.MaximumDeltaTime;
+        if (dt < 0) dt = 0;
+
+        Time.FrameCount++;
+        Time.DeltaTime = dt;
+        Time.GameTimeD += dt;
+
+        // 1. The pointer for this frame, then the UI's pointer events.
+        Pointer.SampleFrame();
+        scene.RunStarts();
+        try { scene.PointerDispatcher?.Dispatch(); }
+        catch (Exception e) { Log.Exception(e); }
+
+        // 2. Fixed steps, as many as the frame's time calls for.
+        _fixedAccumulator += dt;
+        float fdt = Time.FixedDeltaTime;
+        while (_fixedAccumulator >= fdt - 1e-7)
+        {
+            _fixedAccumulator -= fdt;
+            Time.FixedTimeD += fdt;
+            Time.InFixedStep = true;
+            scene.RunPhase(Scene.Hook.FixedUpdate);
+            try { scene.Physics?.Step(fdt); }
+            catch (Exception e) { Log.Exception(e); }
+            Time.InFixedStep = false;
+        }
+
+        // 3. Updates, in scene order.
+        scene.RunStarts();
+        scene.RunPhase(Scene.Hook.Update);
+
+        // 4. Frame routines that are due.
+        scene.Routines.ResumeDue();
+
+        // 5. Animators and timeline directors.
+        AdvanceAnimation(scene, dt);
+        foreach (var t in scene.Tickers)
+        {
+            try { t.Tick(dt); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+
+        // 6. Late updates, then routines waiting for the end of the frame.
+        scene.RunPhase(Scene.Hook.LateUpdate);
+        scene.Routines.ResumeEndOfFrame();
+
+        if (_pendingScene != null)
+        {
+            var make = _pendingScene;
+            _pendingScene = null;
+            LoadScene(make());
+        }
+    }
+
+    private static void AdvanceAnimation(Scene scene, float dt)
+    {
+        var arr = scene.Ordered;
+        for (int i = 0; i < arr.Length; i++)
+        {
+            var b = arr[i];
+            if (!b.IsActiveAndEnabled || !b.Created) continue;
+            try
+            {
+                if (b is Animator a) a.Advance(dt);
+                else if (b is TimelineDirector d) d.Advance(dt);
+            }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    /// <summary>The app lost (true) or regained (false) focus: game time stops while paused.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused || Scene == null) return;
+        IsPaused = paused;
+        Scene.Broadcast(paused ? Scene.Hook.Pause : Scene.Hook.Resume);
+    }
+
+    /// <summary>The app is closing: the quit notification, then the scene is torn down.</summary>
+    public void Quit()
+    {
+        if (HasQuit) return;
+        HasQuit = true;
+        if (Scene == null) return;
+        Scene.Broadcast(Scene.Hook.Quit);
+        Scene.Unload();
+    }
+}

@@ -1,0 +1,294 @@
+namespace Updrift.Engine;
+
+/// <summary>
+/// One loaded scene: its root objects in authored order, the lifecycle dispatch and the routine
+/// runner. The host drives it frame by frame (see <see cref="EngineHost"/>).
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> _roots = new();
+    private Behaviour[] _ordered = Array.Empty<Behaviour>();
+    private bool _orderDirty = true;
+
+    public Scene(string name, int buildIndex = -1)
+    {
+        Name = name;
+        BuildIndex = buildIndex;
+        Routines = new RoutineRunner();
+    }
+
+    public string Name { get; }
+    public int BuildIndex { get; }
+    public bool IsLoaded { get; private set; }
+    public IReadOnlyList<SceneObject> Roots => _roots;
+    public RoutineRunner Routines { get; }
+
+    /// <summary>Fixed-step physics, stepped once per fixed step after the fixed updates.</summary>
+    public IPhysicsStepper? Physics { get; set; }
+
+    /// <summary>UI pointer events, dispatched right after the pointer is sampled.</summary>
+    public IPointerDispatcher? PointerDispatcher { get; set; }
+
+    /// <summary>Extra per-frame work that is no behaviour (audio clocks, particles...).</summary>
+    public List<IFrameTicker> Tickers { get; } = new();
+
+    public SceneObject CreateRoot(string name)
+    {
+        var o = new SceneObject(name);
+        AddRoot(o);
+        return o;
+    }
+
+    public void AddRoot(SceneObject o)
+    {
+        o.SetParent(null);
+        _roots.Add(o);
+        Attach(o);
+        MarkOrderDirty();
+    }
+
+    internal void Attach(SceneObject o)
+    {
+        o.Scene = this;
+        foreach (var c in o.Children) Attach(c);
+        if (IsLoaded && o.ActiveInHierarchy)
+            foreach (var b in o.Behaviours) Activate(b);
+    }
+
+    internal void MarkOrderDirty() => _orderDirty = true;
+
+    /// <summary>Every behaviour in scene order: roots in order, each object before its children.</summary>
+    public Behaviour[] Ordered
+    {
+        get
+        {
+            if (_orderDirty)
+            {
+                var list = new List<Behaviour>(_ordered.Length + 16);
+                foreach (var r in _roots) Collect(r, list);
+                _ordered = list.ToArray();
+                _orderDirty = false;
+            }
+            return _ordered;
+        }
+    }
+
+    private static void Collect(SceneObject o, List<Behaviour> list)
+    {
+        list.AddRange(o.Behaviours);
+        foreach (var c in o.Children) Collect(c, list);
+    }
+
+    /// <summary>Runs OnCreate and OnEnable of every active behaviour, in scene order.</summary>
+    public void Load()
+    {
+        if (IsLoaded) return;
+        IsLoaded = true;
+        foreach (var b in Ordered)
+            if (b.Object.ActiveInHierarchy) Activate(b);
+    }
+
+    /// <summary>Destroys every object: OnDisable and OnDestroy of each behaviour, in scene order.</summary>
+    public void Unload()
+    {
+        if (!IsLoaded) return;
+        foreach (var b in Ordered)
+        {
+            if (b.EnabledCalled) { b.EnabledCalled = false; Invoke(b, Hook.Disable); }
+        }
+        foreach (var b in Ordered)
+            if (b.Created) Invoke(b, Hook.Destroy);
+        Routines.Clear();
+        IsLoaded = false;
+    }
+
+    internal void OnBehaviourAdded(Behaviour b)
+    {
+        MarkOrderDirty();
+        if (IsLoaded && b.Object.ActiveInHierarchy) Activate(b);
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour b)
+    {
+        if (!IsLoaded || !b.Object.ActiveInHierarchy) return;
+        if (b.Enabled) Activate(b);
+        else if (b.EnabledCalled) { b.EnabledCalled = false; Invoke(b, Hook.Disable); }
+    }
+
+    internal void OnHierarchyActiveChanged(SceneObject root, bool active)
+    {
+        if (!IsLoaded) return;
+        if (!active) Routines.StopAllInSubtree(root);
+        Walk(root, active);
+    }
+
+    private void Walk(SceneObject o, bool active)
+    {
+        // A child that is itself inactive does not change state with its parent.
+        if (!o.ActiveSelf) return;
+        foreach (var b in o.Behaviours)
+        {
+            if (active) Activate(b);
+            else if (b.EnabledCalled) { b.EnabledCalled = false; Invoke(b, Hook.Disable); }
+        }
+        foreach (var c in o.Children) Walk(c, active);
+    }
+
+    private void Activate(Behaviour b)
+    {
+        if (!b.Created) { b.Created = true; Invoke(b, Hook.Create); }
+        if (b.Enabled && !b.EnabledCalled && b.Object.ActiveInHierarchy)
+        {
+            b.EnabledCalled = true;
+            Invoke(b, Hook.Enable);
+        }
+    }
+
+    public void Destroy(SceneObject o)
+    {
+        if (IsLoaded)
+        {
+            var list = new List<Behaviour>();
+            Collect(o, list);
+            foreach (var b in list)
+                if (b.EnabledCalled) { b.EnabledCalled = false; Invoke(b, Hook.Disable); }
+            foreach (var b in list)
+                if (b.Created) Invoke(b, Hook.Destroy);
+            Routines.StopAllInSubtree(o);
+        }
+        if (o.Parent == null) _roots.Remove(o);
+        else o.SetParent(null);
+        MarkOrderDirty();
+    }
+
+    // ---- queries -------------------------------------------------------------------------
+
+    /// <summary>The first behaviour of type T in scene order (active objects only unless asked).</summary>
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var b in Ordered)
+            if (b is T t && (includeInactive || b.Object.ActiveInHierarchy)) return t;
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var r = new List<T>();
+        foreach (var b in Ordered)
+            if (b is T t && (includeInactive || b.Object.ActiveInHierarchy)) r.Add(t);
+        return r;
+    }
+
+    public SceneObject? Find(string name)
+    {
+        foreach (var r in _roots)
+        {
+            var f = r.Find(name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    // ---- per-frame dispatch ------------------------------------------------------------
+
+    internal enum Hook { Create, Start, Enable, Disable, Update, FixedUpdate, LateUpdate, Destroy, Quit, Pause, Resume }
+
+    internal void RunStarts()
+    {
+        var arr = Ordered;
+        for (int i = 0; i < arr.Length; i++)
+        {
+            var b = arr[i];
+            if (!b.Started && b.Created && b.IsActiveAndEnabled)
+            {
+                b.Started = true;
+                Invoke(b, Hook.Start);
+            }
+        }
+    }
+
+    internal void RunPhase(Hook hook)
+    {
+        var arr = Ordered;
+        for (int i = 0; i < arr.Length; i++)
+        {
+            var b = arr[i];
+            if (b.Started && b.IsActiveAndEnabled) Invoke(b, hook);
+        }
+    }
+
+    internal void Broadcast(Hook hook)
+    {
+        var arr = Ordered;
+        for (int i = 0; i < arr.Length; i++)
+        {
+            var b = arr[i];
+            if (b.Created && b.Object.ActiveInHierarchy) Invoke(b, hook);
+        }
+    }
+
+    internal static void Invoke(Behaviour b, Hook hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Create: b.OnCreate(); break;
+                case Hook.Start: b.OnStart(); break;
+                case Hook.Enable: b.OnEnable(); break;
+                case Hook.Disable: b.OnDisable(); break;
+                case Hook.Update: b.OnUpdate(); break;
+                case Hook.FixedUpdate: b.OnFixedUpdate(); break;
+                case Hook.LateUpdate: b.OnLateUpdate(); break;
+                case Hook.Destroy: b.OnDestroy(); break;
+                case Hook.Quit: b.OnApplicationQuit(); break;
+                case Hook.Pause: b.OnApplicationPause(true); break;
+                case Hook.Resume: b.OnApplicationPause(false); break;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    /// <summary>Delivers a contact to every active behaviour of an object, each call guarded.</summary>
+    public static void DeliverTrigger(SceneObject target, Collider other)
+    {
+        foreach (var b in target.Behaviours)
+        {
+            if (!b.IsActiveAndEnabled) continue;
+            try { b.OnTriggerEnter(other); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    public static void DeliverCollision(SceneObject target, Collider other)
+    {
+        foreach (var b in target.Behaviours)
+        {
+            if (!b.IsActiveAndEnabled) continue;
+            try { b.OnCollisionBegin(other); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+}
+
+/// <summary>A fixed-step simulation the host steps after the fixed updates.</summary>
+public interface IPhysicsStepper
+{
+    /// <summary>Advances the simulation by dt and delivers the contacts that began in it.</summary>
+    void Step(float dt);
+}
+
+/// <summary>Turns this frame's pointer into UI events (down, up, click) on the element under it.</summary>
+public interface IPointerDispatcher
+{
+    void Dispatch();
+}
+
+/// <summary>Per-frame work outside the behaviours, run after the animators advance.</summary>
+public interface IFrameTicker
+{
+    void Tick(float dt);
+}

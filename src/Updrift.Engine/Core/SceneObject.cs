@@ -1,0 +1,132 @@
+using System.Collections;
+
+namespace Updrift.Engine;
+
+/// <summary>A node of the scene: a name, a transform, behaviours, children and an active flag.</summary>
+public sealed class SceneObject
+{
+    private readonly List<SceneObject> _children = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private bool _activeSelf = true;
+
+    public SceneObject(string name)
+    {
+        Name = name;
+        Transform = new Transform(this);
+    }
+
+    public string Name { get; set; }
+    public Transform Transform { get; }
+    public SceneObject? Parent { get; private set; }
+    public Scene? Scene { get; internal set; }
+    public IReadOnlyList<SceneObject> Children => _children;
+    public IReadOnlyList<Behaviour> Behaviours => _behaviours;
+
+    /// <summary>Free-form tag (the physics reads a collider's tag, which defaults to its object's).</summary>
+    public string Tag { get; set; } = "";
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var o = this; o != null; o = o.Parent)
+                if (!o._activeSelf) return false;
+            return true;
+        }
+    }
+
+    public SceneObject AddChild(string name)
+    {
+        var child = new SceneObject(name);
+        child.SetParent(this);
+        return child;
+    }
+
+    public SceneObject AddChild(SceneObject child)
+    {
+        child.SetParent(this);
+        return child;
+    }
+
+    public void SetParent(SceneObject? parent)
+    {
+        if (Parent == parent) return;
+        Parent?._children.Remove(this);
+        Parent = parent;
+        parent?._children.Add(this);
+        var scene = parent?.Scene;
+        if (scene != null && Scene != scene) scene.Attach(this);
+        Scene?.MarkOrderDirty();
+    }
+
+    public T Add<T>() where T : Behaviour, new() => Add(new T());
+
+    public T Add<T>(T behaviour) where T : Behaviour
+    {
+        behaviour.Object = this;
+        _behaviours.Add(behaviour);
+        Scene?.OnBehaviourAdded(behaviour);
+        return behaviour;
+    }
+
+    public T? Get<T>() where T : class
+    {
+        foreach (var b in _behaviours)
+            if (b is T t) return t;
+        return null;
+    }
+
+    public T GetRequired<T>() where T : class =>
+        Get<T>() ?? throw new InvalidOperationException($"{Name} has no {typeof(T).Name}");
+
+    public T? GetInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = Get<T>();
+        if (own != null) return own;
+        foreach (var c in _children)
+        {
+            var r = c.GetInChildren<T>(includeInactive);
+            if (r != null) return r;
+        }
+        return null;
+    }
+
+    public SceneObject? Find(string name)
+    {
+        if (Name == name) return this;
+        foreach (var c in _children)
+        {
+            var r = c.Find(name);
+            if (r != null) return r;
+        }
+        return null;
+    }
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active) return;
+        bool wasActive = ActiveInHierarchy;
+        _activeSelf = active;
+        bool isActive = ActiveInHierarchy;
+        if (wasActive != isActive) Scene?.OnHierarchyActiveChanged(this, isActive);
+    }
+
+    /// <summary>
+    /// Starts a frame routine: its first part runs at once, then it resumes once per frame in the
+    /// engine's routine phase. It stops when this object is deactivated.
+    /// </summary>
+    public FrameRoutine StartRoutine(IEnumerator routine)
+    {
+        var scene = Scene ?? throw new InvalidOperationException($"{Name} is not in a scene");
+        if (!ActiveInHierarchy)
+            throw new InvalidOperationException($"Cannot start a routine on inactive object {Name}");
+        return scene.Routines.Start(this, routine);
+    }
+
+    public void StopAllRoutines() => Scene?.Routines.StopAll(this);
+
+    public override string ToString() => Name;
+}

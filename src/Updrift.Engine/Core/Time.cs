@@ -1,0 +1,34 @@
+namespace Updrift.Engine;
+
+/// <summary>The engine's clock. Game time advances by each frame's time and stops while the app is paused.</summary>
+public static class Time
+{
+    /// <summary>Seconds of game time at the start of this frame.</summary>
+    public static float GameTime => (float)GameTimeD;
+    public static double GameTimeD { get; internal set; }
+    /// <summary>This frame's time step in seconds.</summary>
+    public static float DeltaTime { get; internal set; }
+    /// <summary>Duration of one fixed physics step.</summary>
+    public static float FixedDeltaTime { get; set; } = 0.02f;
+    /// <summary>Frames per second the host aims at.</summary>
+    public static int TargetFrameRate { get; set; } = 60;
+    /// <summary>Number of the current frame, counting from 1 for the first frame run.</summary>
+    public static long FrameCount { get; internal set; }
+    /// <summary>Longest frame time that is simulated; longer frames are cut so that fixed steps cannot spiral.</summary>
+    public static float MaximumDeltaTime { get; set; } = 0.1f;
+    /// <summary>Time of the fixed-step clock.</summary>
+    public static double FixedTimeD { get; internal set; }
+    public static bool InFixedStep { get; internal set; }
+
+    internal static void Reset()
+    {
+        GameTimeD = 0;
+        DeltaTime = 0;
+        FixedDeltaTime = 0.02f;
+        TargetFrameRate = 60;
+        FrameCount = 0;
+        FixedTimeD = 0;
+        InFixedStep = false;
+        MaximumDeltaTime = 0.1f;
+    }
+}
