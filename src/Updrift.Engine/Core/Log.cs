@@ -60,5 +60,5 @@ public static class Log
         }
     }
 
-    internal static void ResetSubscribers() => MessageReceived = null;
+    public static void ResetSubscribers() => MessageReceived = null;
 }

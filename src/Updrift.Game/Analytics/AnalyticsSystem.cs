@@ -1,0 +1,10 @@
+using Updrift.Ecs;
+
+namespace Updrift.Game;
+
+public sealed class AnalyticsSystem : IEcsRunSystem
+{
+    public void Run()
+    {
+    }
+}

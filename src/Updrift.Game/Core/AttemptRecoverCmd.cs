@@ -1,0 +1,7 @@
+using Updrift.Ecs;
+
+namespace Updrift.Game;
+
+public struct AttemptRecoverCmd : IEcsTag
+{
+}

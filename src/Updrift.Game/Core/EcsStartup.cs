@@ -1,0 +1,139 @@
+using Updrift.Ecs;
+using Updrift.Engine;
+
+namespace Updrift.Game;
+
+/// <summary>
+/// Boots the game scene in a fixed order, owns the ECS world and the systems group, runs the group
+/// once per frame followed by the next-frame buffer, saves on pause and quit.
+/// </summary>
+public sealed class EcsStartup : Behaviour
+{
+    private string _versionCode = BuildSettings.VersionCode;
+    private bool _isAnalyticsOn;
+    private bool _isAnalyticsDebug;
+    private bool _isAdsOn;
+    private bool _isStoryOn = true;
+    private int _diffMode = -1;
+    private ExceptionCatcher? _exceptionCatcher;
+
+    public static EcsWorld? World { get; private set; }
+    public static EcsSystems? Systems { get; private set; }
+    public static bool IsStoryOn { get; set; }
+
+    /// <summary>Sets the editor fields from the scene data.</summary>
+    public void Configure(StartupData data, ExceptionCatcher? exceptionCatcher, string? versionCode = null)
+    {
+        _versionCode = versionCode ?? BuildSettings.VersionCode;
+        _isAnalyticsOn = data.IsAnalyticsOn;
+        _isAnalyticsDebug = data.IsAnalyticsDebug;
+        _isAdsOn = data.IsAdsOn;
+        _isStoryOn = data.IsStoryOn;
+        _diffMode = data.DiffMode;
+        _exceptionCatcher = exceptionCatcher;
+    }
+
+    protected override void OnStart()
+    {
+        var scene = Object.Scene!;
+
+        // 1-4: frame rate, the overlay, the ad and analytics start-up.
+        Time.TargetFrameRate = 60;
+        if (_exceptionCatcher == null)
+            throw new InvalidOperationException("EcsStartup: the exception overlay is not set; the game cannot start");
+        _exceptionCatcher.Init();
+        AdShower.Init(_isAdsOn);
+        FBEventer.Init(_isAnalyticsOn, _isAnalyticsDebug);
+
+        // 5-6: tuning constants and string tables, when the scene has them.
+        scene.FindObjectOfType<Consts>()?.Init();
+        scene.FindObjectOfType<Translator>()?.Init();
+
+        // 7: the models.
+        Modeler.LoadWithVersionCheck(_versionCode);
+
+        // 8-11: the scene objects (the story object is found even while inactive).
+        scene.FindObjectOfType<DebugTool>()?.Init();
+        scene.FindObjectOfType<UI>()?.Init();
+        scene.FindObjectOfType<World>()?.Init();
+        scene.FindObjectOfType<StoryPlayer>(includeInactive: true)?.Init();
+
+        // 12-14: the story switch and the difficulty mode.
+        IsStoryOn = _isStoryOn;
+        if (Platform.IsDebugBuild && _diffMode != -1) Modeler.AB.DiffMode = _diffMode;
+        if (Modeler.AB.DiffMode == -1) Modeler.AB.DiffMode = Platform.Range(0, 3);
+
+        // 15-18: the world, the group in its fixed order, the one-frame removals, initialisation.
+        var world = new EcsWorld();
+        World = world;
+        var systems = new EcsSystems(world)
+            .Add(new GameStartSystem())
+            .Add(new AttemptStartSystem())
+            .Add(new AttemptScoreSystem())
+            .Add(new AttemptFailSystem())
+            .Add(new AttemptRecoverSystem())
+            .Add(new AttemptPrepareSystem())
+            .Add(new StoryTrigSystem())
+            .Add(new StoryEndSystem())
+            .Add(new InputHoldSystem())
+            .Add(new HeroMoveSystem())
+            .Add(new FuelSystem())
+            .Add(new DiffStandardSystem(), DiffStandardSystem.NAME)
+            .Add(new DiffDynamicSystem(), DiffDynamicSystem.NAME)
+            .Add(new DiffTrickySystem(), DiffTrickySystem.NAME)
+            .Add(new WallsGenSystem())
+            .Add(new AudioSystem())
+            .Add(new AnalyticsSystem())
+            .OneFrame<AttemptStartCmd>()
+            .OneFrame<AttemptRecoverCmd>()
+            .OneFrame<AttemptPrepareCmd>()
+            .OneFrame<StoryStartCmd>()
+            .OneFrame<StoryEndCmd>()
+            .OneFrame<WallGenCmd>()
+            .OneFrame<WallCollidedEvent>()
+            .OneFrame<WallPassedEvent>()
+            .OneFrame<NewBestScoreEvent>()
+            .OneFrame<AdWatchedEvent>();
+        // A system that throws is logged like any other callback; the rest of the run goes on.
+        systems.OnRunException = Log.Exception;
+        Systems = systems;
+        systems.Init();
+    }
+
+    protected override void OnUpdate()
+    {
+        Systems?.Run();
+        EcsUtil.ProcessNextFrameBuffer();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) Modeler.SaveAll();
+        else AdShower.OnGameResume();
+    }
+
+    protected override void OnApplicationQuit() => Modeler.SaveAll();
+
+    protected override void OnDestroy()
+    {
+        if (Systems == null) return;
+        Systems.Destroy();
+        Systems = null;
+        World?.Destroy();
+        World = null;
+    }
+}
+
+/// <summary>The editor switches of <see cref="EcsStartup"/>.</summary>
+public sealed class StartupData
+{
+    public bool IsAnalyticsOn { get; init; } = true;
+    public bool IsAnalyticsDebug { get; init; }
+    public bool IsAdsOn { get; init; }
+    public bool IsStoryOn { get; init; }
+    public int DiffMode { get; init; } = -1;
+    /// <summary>"desktop", or "phone" for the emulated phone profile.</summary>
+    public string DeviceProfile { get; init; } = "desktop";
+    public int PhoneApiLevel { get; init; } = 30;
+    public float FixedDeltaTime { get; init; } = 0.02f;
+}

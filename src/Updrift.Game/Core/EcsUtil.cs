@@ -1,0 +1,47 @@
+using Updrift.Ecs;
+
+namespace Updrift.Game;
+
+/// <summary>Creates command, event and flag entities, keeps the next-frame buffer, switches named systems.</summary>
+public static class EcsUtil
+{
+    private static readonly List<Action?> NextFrameBuffer = new();
+
+    private static EcsWorld World =>
+        EcsStartup.World ?? throw new InvalidOperationException("No ECS world: the game has not started or has ended");
+
+    /// <summary>A new entity carrying the data component.</summary>
+    public static void Create<T>(T component) where T : struct => World.GetPool<T>().Add(World.NewEntity(), component);
+
+    /// <summary>A new entity carrying the tag component.</summary>
+    public static void Create<T>() where T : struct
+    {
+        var w = World;
+        w.GetPool<T>().Add(w.NewEntity());
+    }
+
+    /// <summary>Defers a callback to the end of this frame, after the systems run.</summary>
+    public static void OnNextFrame(Action? cb) => NextFrameBuffer.Add(cb);
+
+    /// <summary>Runs the deferred callbacks, including those added while it runs, then clears the buffer.</summary>
+    public static void ProcessNextFrameBuffer()
+    {
+        if (NextFrameBuffer.Count == 0) return;
+        for (int i = 0; i < NextFrameBuffer.Count; i++) NextFrameBuffer[i]?.Invoke();
+        NextFrameBuffer.Clear();
+    }
+
+    public static int NextFrameBufferCount => NextFrameBuffer.Count;
+
+    /// <summary>Drops every deferred callback (a fresh process, for tests).</summary>
+    public static void ClearNextFrameBuffer() => NextFrameBuffer.Clear();
+
+    /// <summary>Switches the run system added under this name on or off; an unknown name is an error.</summary>
+    public static void TurnSystem(string name, bool isOn)
+    {
+        var systems = EcsStartup.Systems ?? throw new InvalidOperationException("No systems group");
+        int idx = systems.FindRunSystem(name);
+        if (idx < 0) throw new ArgumentException($"No run system named '{name}'");
+        systems.SetRunSystemActive(idx, isOn);
+    }
+}

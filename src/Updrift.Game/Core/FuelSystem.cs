@@ -1,0 +1,10 @@
+using Updrift.Ecs;
+
+namespace Updrift.Game;
+
+public sealed class FuelSystem : IEcsRunSystem
+{
+    public void Run()
+    {
+    }
+}

@@ -1,0 +1,11 @@
+namespace Updrift.Game;
+
+/// <summary>The installation's A/B assignment.</summary>
+[Serializable]
+public class ModelAB
+{
+    public int DiffMode;
+    public bool IsDiffModeReported;
+
+    public ModelAB() => DiffMode = -1;
+}

@@ -1,0 +1,76 @@
+using Updrift.Engine;
+
+namespace Updrift.Game;
+
+/// <summary>How a host runs the game.</summary>
+public sealed class GameHostOptions
+{
+    /// <summary>The pointer (and developer keys); a script in tests, mouse and keyboard on desktop.</summary>
+    public IPointerSource? Pointer { get; init; }
+    public IKeySource? Keys { get; init; }
+    /// <summary>The per-user data folder; a fresh temporary folder for tests.</summary>
+    public string? DataFolder { get; init; }
+    public int Seed { get; init; } = 12345;
+    /// <summary>Build index of the first scene: 0 the start-up scene, 1 the game scene.</summary>
+    public int FirstScene { get; init; } = 1;
+    public bool? IsDebugBuild { get; init; }
+    public SystemLanguage? Language { get; init; }
+    /// <summary>Changes to the scene data before the scene is built (tests tune values here).</summary>
+    public Action<GameSceneData>? Tune { get; init; }
+}
+
+/// <summary>
+/// Runs the game's scenes on the engine, without a window: tests and benchmarks step it with a fixed
+/// frame time; the desktop program drives the same host from MonoGame.
+/// </summary>
+public sealed class GameHost
+{
+    public GameHost(GameHostOptions? options = null)
+    {
+        Options = options ?? new GameHostOptions();
+        GameStatics.ResetAll();
+        Log.ResetSubscribers();
+        Platform.Services.Clear();
+        Platform.Random = new Random(Options.Seed);
+        Platform.TextAssets = ContentAssets.Instance;
+        if (Options.DataFolder != null) Platform.DataFolder = Options.DataFolder;
+        if (Options.IsDebugBuild is bool dbg) Platform.IsDebugBuild = dbg;
+        if (Options.Language is SystemLanguage lang) Platform.SystemLanguage = lang;
+        Directory.CreateDirectory(Platform.DataFolder);
+
+        Engine = new EngineHost();
+        Engine.BuildScenes[1] = () => GameScene.Build(Options.Tune);
+        Pointer.Source = Options.Pointer;
+        Pointer.Keys = Options.Keys;
+        var first = Engine.BuildScenes.TryGetValue(Options.FirstScene, out var make) ? make : Engine.BuildScenes[1];
+        Engine.LoadScene(first());
+    }
+
+    public GameHostOptions Options { get; }
+    public EngineHost Engine { get; }
+    public Scene Scene => Engine.Scene!;
+
+    /// <summary>Runs frames of dt seconds each (1/60 s by default).</summary>
+    public void Step(int frames = 1, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++) Engine.RunFrame(dt);
+    }
+
+    /// <summary>Runs as many 1/60 s frames as cover the given game time.</summary>
+    public void StepSeconds(float seconds, float dt = 1f / 60f) => Step((int)MathF.Ceiling(seconds / dt - 1e-4f), dt);
+
+    /// <summary>Runs frames until the condition holds; false when it did not within maxFrames.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 6000, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Engine.RunFrame(dt);
+        }
+        return condition();
+    }
+
+    public void Pause() => Engine.SetPaused(true);
+    public void Resume() => Engine.SetPaused(false);
+    public void Quit() => Engine.Quit();
+}

@@ -1,0 +1,51 @@
+using Updrift.Engine;
+
+namespace Updrift.Game;
+
+/// <summary>Every piece of scene data, as an editor would have authored it with the game scene.</summary>
+public sealed class GameSceneData
+{
+    public StartupData Startup { get; set; } = ContentAssets.LoadSceneData<StartupData>("startup");
+    public ConstsData Consts { get; set; } = ContentAssets.LoadSceneData<ConstsData>("consts");
+}
+
+/// <summary>Builds the game scene (build index 1) from the scene data.</summary>
+public static class GameScene
+{
+    public const int BuildIndex = 1;
+
+    public static Scene Build(Action<GameSceneData>? tune = null)
+    {
+        var data = new GameSceneData();
+        tune?.Invoke(data);
+
+        Time.FixedDeltaTime = data.Startup.FixedDeltaTime;
+        Platform.Device = data.Startup.DeviceProfile == "phone"
+            ? DeviceProfile.EmulatedPhone(data.Startup.PhoneApiLevel)
+            : DeviceProfile.Desktop;
+
+        var scene = new Scene("Game", BuildIndex);
+
+        var startupObj = scene.CreateRoot("EcsStartup");
+        var startup = startupObj.Add<EcsStartup>();
+
+        var constsObj = scene.CreateRoot("Consts");
+        constsObj.Add<Consts>().Configure(data.Consts);
+
+        scene.CreateRoot("Translator").Add<Translator>();
+        scene.CreateRoot("DebugTool").Add<DebugTool>();
+        scene.CreateRoot("World").Add<World>();
+        scene.CreateRoot("UI").Add<UI>();
+        var story = scene.CreateRoot("StoryPlayer");
+        story.Add<StoryPlayer>();
+        story.SetActive(false);
+        scene.CreateRoot("Audior").Add<Audior>();
+
+        var overlay = scene.CreateRoot("ExceptionCatcher");
+        var catcher = overlay.Add<ExceptionCatcher>();
+        overlay.SetActive(false);
+
+        startup.Configure(data.Startup, catcher);
+        return scene;
+    }
+}
