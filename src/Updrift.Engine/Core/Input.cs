@@ -72,7 +72,7 @@ public sealed class ScriptedPointer : IPointerSource, IKeySource
     private bool _held;
     private Vector2 _pos = new(540, 1400);
 
-    /// <summary>Frame number (1-based, <see cref="Time.FrameCount"/>) at which an action applies.</summary>
+    /// <summary>Frame index at which an action applies: 0 is the first frame the host runs.</summary>
     public void At(long frame, Action<ScriptedPointer> action)
     {
         if (!_actions.TryGetValue(frame, out var list)) _actions[frame] = list = new List<Action>();
@@ -88,8 +88,8 @@ public sealed class ScriptedPointer : IPointerSource, IKeySource
 
     public PointerSample Sample()
     {
-        // The host samples at the start of frame FrameCount (already incremented).
-        if (_actions.Remove(Time.FrameCount, out var list))
+        // The host samples at the start of each frame, after counting it: index = FrameCount - 1.
+        if (_actions.Remove(Time.FrameCount - 1, out var list))
             foreach (var a in list) a();
         return new PointerSample(_held, _pos);
     }
@@ -101,7 +101,8 @@ public sealed class ScriptedPointer : IPointerSource, IKeySource
     }
 
     /// <summary>
-    /// Parses an automation script: one action a line, "FRAME down [X Y]", "FRAME up",
+    /// Parses an automation script: one action a line (FRAME is the 0-based frame index),
+    /// "FRAME down [X Y]", "FRAME up",
     /// "FRAME move X Y" or "FRAME key NAME". Blank lines and lines starting with # are skipped.
     /// </summary>
     public static ScriptedPointer Parse(string text)

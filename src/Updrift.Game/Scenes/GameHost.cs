@@ -15,6 +15,8 @@ public sealed class GameHostOptions
     public int FirstScene { get; init; } = 1;
     public bool? IsDebugBuild { get; init; }
     public SystemLanguage? Language { get; init; }
+    /// <summary>Registers platform services (sound device, screenshots...) before the first scene loads.</summary>
+    public Action? RegisterServices { get; init; }
     /// <summary>Changes to the scene data before the scene is built (tests tune values here).</summary>
     public Action<GameSceneData>? Tune { get; init; }
 }
@@ -37,6 +39,8 @@ public sealed class GameHost
         if (Options.IsDebugBuild is bool dbg) Platform.IsDebugBuild = dbg;
         if (Options.Language is SystemLanguage lang) Platform.SystemLanguage = lang;
         Directory.CreateDirectory(Platform.DataFolder);
+        CanvasSize.Reset();
+        Options.RegisterServices?.Invoke();
 
         Engine = new EngineHost();
         Engine.BuildScenes[1] = () => GameScene.Build(Options.Tune);
