@@ -1,1 +1,22 @@
-﻿Console.WriteLine("Hello, World!");
+using Updrift.Desktop;
+
+DesktopOptions options;
+try
+{
+    options = DesktopOptions.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine($"Updrift: {e.Message}");
+    Console.Error.WriteLine(DesktopOptions.Usage);
+    return 2;
+}
+if (options.ShowHelp)
+{
+    Console.WriteLine(DesktopOptions.Usage);
+    return 0;
+}
+
+using var game = new UpdriftGame(options);
+game.Run();
+return game.ExitCode;

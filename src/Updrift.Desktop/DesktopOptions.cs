@@ -1,0 +1,88 @@
+using System.Globalization;
+
+namespace Updrift.Desktop;
+
+/// <summary>The command line of the desktop program (developer automation flags included).</summary>
+public sealed class DesktopOptions
+{
+    public long? Frames { get; private set; }
+    public bool FixedDt { get; private set; }
+    public string? ScriptPath { get; private set; }
+    public List<(long Frame, string Path)> Shots { get; } = new();
+    public string? DataDir { get; private set; }
+    public int WindowWidth { get; private set; } = 540;
+    public int WindowHeight { get; private set; } = 960;
+    public bool Fullscreen { get; private set; }
+    public bool ShowHelp { get; private set; }
+
+    /// <summary>Automation runs ignore focus changes so that they stay deterministic.</summary>
+    public bool IsAutomated => Frames.HasValue || ScriptPath != null || Shots.Count > 0;
+
+    public const string Usage = """
+        Usage: Updrift [options]
+          --frames N           quit normally after N frames (with the quit notification)
+          --fixed-dt           every frame advances game time by exactly 1/60 s
+          --script FILE        pointer actions, one a line: FRAME down [X Y] | FRAME up | FRAME move X Y | FRAME key NAME
+                               (FRAME is the 0-based frame index; X, Y in canvas units: 1080 wide, y down)
+          --shot FRAME:PATH    save what the window shows at the end of frame FRAME as a PNG (repeatable)
+          --data-dir DIR       use DIR as the per-user data folder
+          --size WxH           window size in pixels (default 540x960)
+          --fullscreen         start in fullscreen (F11 toggles)
+          --help               this text
+        """;
+
+    public static DesktopOptions Parse(string[] args)
+    {
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--frames":
+                    {
+                        var v = Next();
+                        if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                            throw new ArgumentException($"--frames expects a positive whole number, got '{v}'");
+                        o.Frames = n;
+                        break;
+                    }
+                case "--fixed-dt": o.FixedDt = true; break;
+                case "--script":
+                    o.ScriptPath = Next();
+                    if (!File.Exists(o.ScriptPath)) throw new ArgumentException($"--script: no file '{o.ScriptPath}'");
+                    break;
+                case "--shot":
+                    {
+                        var v = Next();
+                        int colon = v.IndexOf(':');
+                        if (colon <= 0 || colon == v.Length - 1
+                            || !long.TryParse(v.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out var f))
+                            throw new ArgumentException($"--shot expects FRAME:PATH, got '{v}'");
+                        o.Shots.Add((f, v[(colon + 1)..]));
+                        break;
+                    }
+                case "--data-dir": o.DataDir = Path.GetFullPath(Next()); break;
+                case "--size":
+                    {
+                        var v = Next();
+                        var parts = v.Split('x', 'X');
+                        if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 90 || h < 160)
+                            throw new ArgumentException($"--size expects WxH (at least 90x160), got '{v}'");
+                        o.WindowWidth = w;
+                        o.WindowHeight = h;
+                        break;
+                    }
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--help" or "-h": o.ShowHelp = true; break;
+                default: throw new ArgumentException($"unknown option '{a}'");
+            }
+        }
+        return o;
+    }
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using Updrift.Engine;
+
+namespace Updrift.Desktop;
+
+/// <summary>The primary pointer on desktop: the left mouse button, Space, or the first touch.</summary>
+public sealed class DesktopPointer(Func<bool> isActive, Func<Vector2, Vector2> windowToCanvas) : IPointerSource
+{
+    private Vector2 _last;
+
+    public PointerSample Sample()
+    {
+        if (!isActive()) return new PointerSample(false, _last);
+        var m = Mouse.GetState();
+        bool held = m.LeftButton == ButtonState.Pressed || Keyboard.GetState().IsKeyDown(Keys.Space);
+        var pos = windowToCanvas(new Vector2(m.X, m.Y));
+        var touches = TouchPanel.GetState();
+        foreach (var t in touches)
+        {
+            if (t.State is TouchLocationState.Pressed or TouchLocationState.Moved)
+            {
+                held = true;
+                pos = windowToCanvas(new Vector2(t.Position.X, t.Position.Y));
+            }
+            break;
+        }
+        _last = pos;
+        return new PointerSample(held, pos);
+    }
+}
+
+/// <summary>Developer keys (F1..F12 and a few more) that went down this frame, by name.</summary>
+public sealed class DesktopKeys(Func<bool> isActive) : IKeySource
+{
+    private static readonly Keys[] Watched =
+    [
+        Keys.F1, Keys.F2, Keys.F3, Keys.F4, Keys.F5, Keys.F6, Keys.F7, Keys.F8, Keys.F9, Keys.F10, Keys.F12,
+        Keys.OemTilde, Keys.Escape,
+    ];
+
+    private KeyboardState _prev;
+
+    /// <summary>Keys a script pressed; merged with the keyboard's.</summary>
+    public IKeySource? Script { get; set; }
+
+    public void CollectPressed(List<string> into)
+    {
+        var now = Keyboard.GetState();
+        if (isActive())
+            foreach (var k in Watched)
+                if (now.IsKeyDown(k) && !_prev.IsKeyDown(k)) into.Add(k.ToString());
+        _prev = now;
+        Script?.CollectPressed(into);
+    }
+}

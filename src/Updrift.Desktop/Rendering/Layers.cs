@@ -1,0 +1,16 @@
+namespace Updrift.Desktop.Rendering;
+
+/// <summary>The layers the desktop program draws each frame; each subsystem adds its renderer here.</summary>
+public static class Layers
+{
+    public static List<ILayerRenderer> Create()
+    {
+        var list = new List<ILayerRenderer>
+        {
+            new PlaceholderLayer(),
+            new SpriteLayerRenderer(),
+        };
+        list.Sort((a, b) => a.Order.CompareTo(b.Order));
+        return list;
+    }
+}

@@ -1,0 +1,62 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Updrift.Engine;
+
+namespace Updrift.Desktop.Rendering;
+
+/// <summary>Draws every active sprite renderer through the main camera, by sorting order then scene order.</summary>
+public sealed class SpriteLayerRenderer : ILayerRenderer
+{
+    private readonly List<SpriteRenderer> _sorted = new();
+    private static readonly Comparison<SpriteRenderer> BySortingOrder = (a, b) => a.SortingOrder.CompareTo(b.SortingOrder);
+
+    public int Order => 0;
+
+    public void Draw(RenderContext ctx)
+    {
+        var scene = ctx.Scene;
+        if (scene == null) return;
+        _sorted.Clear();
+        foreach (var b in scene.Ordered)
+            if (b is SpriteRenderer sr && sr.Sprite != null && sr.IsActiveAndEnabled) _sorted.Add(sr);
+        // List.Sort is not stable; keep scene order within one sorting order.
+        StableSort(_sorted);
+
+        ctx.Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
+        foreach (var sr in _sorted) DrawSprite(ctx, sr);
+        ctx.Batch.End();
+    }
+
+    private static void StableSort(List<SpriteRenderer> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var x = list[i];
+            int j = i - 1;
+            while (j >= 0 && BySortingOrder(list[j], x) > 0) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = x;
+        }
+    }
+
+    private static void DrawSprite(RenderContext ctx, SpriteRenderer sr)
+    {
+        var sprite = sr.Sprite!;
+        var tex = ctx.Textures.Get(sprite.TextureKey);
+        var t = sr.Transform;
+        var pos = t.Position;
+        var scale = t.LossyScale;
+        var size = sr.Size ?? sprite.WorldSize;
+        var worldPos = new System.Numerics.Vector2(pos.X, pos.Y);
+        Vector2 screen = sr.ScreenSpace
+            ? new Vector2(worldPos.X * ctx.PixelsPerUnit + ctx.ViewWidth * 0.5f, ctx.ViewHeight * 0.5f - worldPos.Y * ctx.PixelsPerUnit)
+            : ctx.WorldToViewPoint(worldPos);
+        var src = new Rectangle(sprite.X, sprite.Y, sprite.Width, sprite.Height);
+        var origin = new Vector2(sprite.Pivot.X * sprite.Width, (1 - sprite.Pivot.Y) * sprite.Height);
+        var pxScale = new Vector2(size.X * MathF.Abs(scale.X) * ctx.PixelsPerUnit / sprite.Width,
+                                  size.Y * MathF.Abs(scale.Y) * ctx.PixelsPerUnit / sprite.Height);
+        var fx = SpriteEffects.None;
+        if (sr.FlipX ^ (scale.X < 0)) fx |= SpriteEffects.FlipHorizontally;
+        if (sr.FlipY ^ (scale.Y < 0)) fx |= SpriteEffects.FlipVertically;
+        ctx.Batch.Draw(tex, screen, src, RenderContext.ToXna(sr.Tint), -t.Rotation, origin, pxScale, fx, 0f);
+    }
+}

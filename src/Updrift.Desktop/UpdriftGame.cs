@@ -1,0 +1,229 @@
+using Vector2 = System.Numerics.Vector2;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Updrift.Desktop.Rendering;
+using Updrift.Engine;
+using Updrift.Game;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Updrift.Desktop;
+
+/// <summary>
+/// The program a player runs: a resizable window with a portrait 9:16 view (letterboxed, taller
+/// windows get a taller canvas), the game scene at 60 frames per second, pause on focus loss,
+/// quit notification on close, and the developer automation flags.
+/// </summary>
+public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
+{
+    private readonly DesktopOptions _options;
+    private readonly GraphicsDeviceManager _graphics;
+    private GameHost _host = null!;
+    private RenderContext _ctx = null!;
+    private List<ILayerRenderer> _layers = null!;
+    private RenderTarget2D? _view;
+    private Microsoft.Xna.Framework.Rectangle _viewRect;
+    private long _framesRun;
+    private bool _quitSent;
+    private readonly Dictionary<long, List<string>> _shots = new();
+    private DesktopKeys _keys = null!;
+
+    public UpdriftGame(DesktopOptions options)
+    {
+        _options = options;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.WindowWidth,
+            PreferredBackBufferHeight = options.WindowHeight,
+            IsFullScreen = options.Fullscreen,
+            SynchronizeWithVerticalRetrace = !options.IsAutomated,
+        };
+        Window.AllowUserResizing = true;
+        Window.Title = "Updrift";
+        IsMouseVisible = true;
+        // Automation runs as fast as it can, one update then one draw; play runs at 60 Hz.
+        IsFixedTimeStep = !options.IsAutomated;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
+        foreach (var (frame, path) in options.Shots)
+        {
+            if (!_shots.TryGetValue(frame, out var l)) _shots[frame] = l = new List<string>();
+            l.Add(path);
+        }
+    }
+
+    public int ExitCode { get; private set; }
+
+    /// <summary>Called after the host's statics are reset and before the first scene loads.</summary>
+    public static event Action? RegisteringServices;
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        Activated += (_, _) => { if (!_options.IsAutomated) _host?.Resume(); };
+        Deactivated += (_, _) => { if (!_options.IsAutomated) _host?.Pause(); };
+        Exiting += (_, _) => SendQuit();
+        Window.ClientSizeChanged += (_, _) => UpdateViewRect();
+    }
+
+    protected override void LoadContent()
+    {
+        _ctx = new RenderContext
+        {
+            Device = GraphicsDevice,
+            Batch = new SpriteBatch(GraphicsDevice),
+            Textures = new TextureCache(GraphicsDevice),
+            Fonts = new Fonts(),
+        };
+        _layers = Layers.Create();
+        UpdateViewRect();
+
+        IPointerSource pointer;
+        _keys = new DesktopKeys(() => IsActive || _options.IsAutomated);
+        if (_options.ScriptPath != null)
+        {
+            var script = ScriptedPointer.Parse(File.ReadAllText(_options.ScriptPath));
+            pointer = script;
+            _keys.Script = script;
+        }
+        else
+        {
+            pointer = new DesktopPointer(() => IsActive, WindowToCanvas);
+        }
+
+        _host = new GameHost(new GameHostOptions
+        {
+            Pointer = pointer,
+            Keys = _keys,
+            DataFolder = _options.DataDir,
+            Seed = _options.IsAutomated ? 12345 : Environment.TickCount,
+            FirstScene = 0,
+            RegisterServices = () =>
+            {
+                CanvasSize.SetForView(_viewRect.Width, _viewRect.Height);
+                RegisteringServices?.Invoke();
+            },
+        });
+    }
+
+    private void UpdateViewRect()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        int w = Math.Max(1, pp.BackBufferWidth), h = Math.Max(1, pp.BackBufferHeight);
+        // Portrait 9:16 at least: a wider window is pillarboxed, a taller one gets a taller canvas.
+        int vw = w, vh = h;
+        if (w * 16 > h * 9) vw = h * 9 / 16;
+        _viewRect = new Microsoft.Xna.Framework.Rectangle((w - vw) / 2, (h - vh) / 2, vw, vh);
+        if (_view == null || _view.Width != vw || _view.Height != vh)
+        {
+            _view?.Dispose();
+            _view = new RenderTarget2D(GraphicsDevice, vw, vh, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        }
+        CanvasSize.SetForView(vw, vh);
+    }
+
+    private Vector2 WindowToCanvas(Vector2 p)
+    {
+        float scale = CanvasSize.ReferenceWidth / Math.Max(1, _viewRect.Width);
+        return new Vector2((p.X - _viewRect.X) * scale, (p.Y - _viewRect.Y) * scale);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (Microsoft.Xna.Framework.Input.Keyboard.GetState().IsKeyDown(Microsoft.Xna.Framework.Input.Keys.F11) && !_f11Down)
+            ToggleFullscreen();
+        _f11Down = Microsoft.Xna.Framework.Input.Keyboard.GetState().IsKeyDown(Microsoft.Xna.Framework.Input.Keys.F11);
+
+        float dt = _options.FixedDt ? 1f / 60f : (float)gameTime.ElapsedGameTime.TotalSeconds;
+        if (!_host.Engine.IsPaused)
+        {
+            _host.Engine.RunFrame(dt);
+            long index = _framesRun++;
+            if (_shots.TryGetValue(index, out var paths))
+            {
+                RenderView();
+                foreach (var p in paths) SaveShot(p);
+            }
+            if (_options.Frames is long n && _framesRun >= n) Exit();
+        }
+        base.Update(gameTime);
+    }
+
+    private bool _f11Down;
+
+    private void ToggleFullscreen()
+    {
+        _graphics.IsFullScreen = !_graphics.IsFullScreen;
+        _graphics.ApplyChanges();
+        UpdateViewRect();
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        RenderView();
+        GraphicsDevice.SetRenderTarget(null);
+        GraphicsDevice.Clear(XnaColor.Black);
+        _ctx.Batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp);
+        _ctx.Batch.Draw(_view!, _viewRect, XnaColor.White);
+        _ctx.Batch.End();
+        base.Draw(gameTime);
+    }
+
+    /// <summary>Draws every layer of the scene into the view target.</summary>
+    private void RenderView()
+    {
+        GraphicsDevice.SetRenderTarget(_view);
+        var scene = _host.Engine.Scene;
+        var cam = Updrift.Engine.Camera.Main;
+        GraphicsDevice.Clear(cam != null ? RenderContext.ToXna(cam.Background) : new XnaColor(18, 22, 44));
+        _ctx.Scene = scene;
+        _ctx.ViewWidth = _view!.Width;
+        _ctx.ViewHeight = _view.Height;
+        _ctx.CanvasScale = _view.Width / CanvasSize.ReferenceWidth;
+        _ctx.CanvasToView = Matrix.CreateScale(_ctx.CanvasScale);
+        if (cam != null)
+        {
+            var p = cam.Transform.Position;
+            _ctx.CameraCenter = new System.Numerics.Vector2(p.X, p.Y);
+            _ctx.PixelsPerUnit = _view.Height / (2f * cam.OrthographicSize);
+        }
+        else
+        {
+            _ctx.CameraCenter = default;
+            _ctx.PixelsPerUnit = _view.Height / 10f;
+        }
+        _ctx.WorldToView = Matrix.CreateTranslation(-_ctx.CameraCenter.X, -_ctx.CameraCenter.Y, 0)
+                           * Matrix.CreateScale(_ctx.PixelsPerUnit, -_ctx.PixelsPerUnit, 1)
+                           * Matrix.CreateTranslation(_view.Width * 0.5f, _view.Height * 0.5f, 0);
+        foreach (var layer in _layers)
+        {
+            try { layer.Draw(_ctx); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        GraphicsDevice.SetRenderTarget(null);
+    }
+
+    /// <summary>The view as a PNG: the picture the window shows, without the letterbox bars.</summary>
+    public void SaveShot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        using var fs = File.Create(full);
+        _view!.SaveAsPng(fs, _view.Width, _view.Height);
+    }
+
+    private void SendQuit()
+    {
+        if (_quitSent || _host == null) return;
+        _quitSent = true;
+        try { _host.Quit(); }
+        catch (Exception e) { Log.Exception(e); ExitCode = 1; }
+    }
+
+    protected override void UnloadContent()
+    {
+        SendQuit();
+        _ctx?.Textures.Dispose();
+        _view?.Dispose();
+        base.UnloadContent();
+    }
+}
