@@ -13,10 +13,13 @@ public sealed class EcsFilter<T> where T : struct
     private (int Entity, bool Added)[] _delayed = new (int, bool)[16];
     private int _delayedCount;
 
-    internal EcsFilter(EcsPool<T> pool)
+    internal EcsFilter(EcsPool<T> pool, int entityLimit)
     {
         _pool = pool;
         pool.Filter = this;
+        // A filter asked for late still holds the entities that got the type before it existed.
+        for (int e = 0; e < entityLimit; e++)
+            if (pool.Contains(e)) OnAdded(e);
     }
 
     public EcsPool<T> Pool => _pool;
@@ -66,6 +69,7 @@ public sealed class EcsFilter<T> where T : struct
 
     private void Unlock()
     {
+        if (_locks == 0) return; // a copied enumerator disposed twice
         if (--_locks > 0 || _delayedCount == 0) return;
         int n = _delayedCount;
         _delayedCount = 0;

@@ -36,7 +36,7 @@ public sealed class EcsPool<T> : EcsPoolBase where T : struct
         _has[entity] = true;
         _world.OnComponentAdded(entity);
         Filter?.OnAdded(entity);
-        if (_isTag) return ref _data[0];
+        if (_isTag) return ref Scratch();
         _data[entity] = default;
         return ref _data[entity];
     }
@@ -50,7 +50,14 @@ public sealed class EcsPool<T> : EcsPoolBase where T : struct
     public ref T Get(int entity)
     {
         if (!Has(entity)) throw new InvalidOperationException($"entity {entity} has no {typeof(T).Name}");
-        return ref _isTag ? ref _data[0] : ref _data[entity];
+        return ref _isTag ? ref Scratch() : ref _data[entity];
+    }
+
+    // Tags share one scratch slot that is cleared on every hand-out, so nothing written to it is kept.
+    private ref T Scratch()
+    {
+        _data[0] = default;
+        return ref _data[0];
     }
 
     internal override bool Has(int entity) => entity >= 0 && entity < _has.Length && _has[entity];

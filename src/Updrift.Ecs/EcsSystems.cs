@@ -37,6 +37,13 @@ public sealed class EcsSystems
     public EcsSystems Add(IEcsSystem system, string? namedRunSystem = null)
     {
         CheckNotInitialized();
+        if (namedRunSystem != null)
+        {
+            if (system is not IEcsRunSystem)
+                throw new ArgumentException($"'{namedRunSystem}': only a run system can be added under a name", nameof(namedRunSystem));
+            if (_named.ContainsKey(namedRunSystem))
+                throw new ArgumentException($"a run system named '{namedRunSystem}' is already in the group", nameof(namedRunSystem));
+        }
         _all.Add(system);
         if (system is IEcsRunSystem run)
         {
@@ -108,7 +115,8 @@ public sealed class EcsSystems
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.IsInitOnly || f.IsStatic) continue;
+                // Readonly fields are filled too: a system may declare its filters readonly.
+                if (f.IsStatic) continue;
                 var ft = f.FieldType;
                 if (ft == typeof(EcsWorld)) { f.SetValue(system, World); continue; }
                 if (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(EcsFilter<>))
@@ -127,9 +135,11 @@ public sealed class EcsSystems
         if (_initialized) throw new InvalidOperationException("the systems group is already initialised");
     }
 
-    private sealed class RemoveOneFrame<T> : IEcsRunSystem where T : struct
+    private sealed class RemoveOneFrame<T> : IEcsRunSystem, IEcsOneFrameRemoval where T : struct
     {
         private EcsFilter<T> _filter = null!;
+
+        public Type ComponentType => typeof(T);
 
         public void Run()
         {

@@ -66,7 +66,7 @@ public sealed class EcsWorld
     {
         CheckAlive();
         if (_filters.TryGetValue(typeof(T), out var f)) return (EcsFilter<T>)f;
-        var filter = new EcsFilter<T>(GetPool<T>());
+        var filter = new EcsFilter<T>(GetPool<T>(), _nextId);
         _filters[typeof(T)] = filter;
         return filter;
     }

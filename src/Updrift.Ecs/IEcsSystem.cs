@@ -22,3 +22,9 @@ public interface IEcsDestroySystem : IEcsSystem
 {
     void Destroy();
 }
+
+/// <summary>The removal step of a one-frame component type, as listed among the group's systems.</summary>
+public interface IEcsOneFrameRemoval : IEcsSystem
+{
+    Type ComponentType { get; }
+}
