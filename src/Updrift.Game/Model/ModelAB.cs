@@ -1,7 +1,6 @@
 namespace Updrift.Game;
 
 /// <summary>The installation's A/B assignment.</summary>
-[Serializable]
 public class ModelAB
 {
     public int DiffMode;

@@ -1,7 +1,6 @@
 namespace Updrift.Game;
 
 /// <summary>Counters kept for analytics.</summary>
-[Serializable]
 public class ModelAnalytics
 {
     public int AttemptsTotalCount;

@@ -1,7 +1,6 @@
 namespace Updrift.Game;
 
 /// <summary>The player's progress and the state of the present attempt.</summary>
-[Serializable]
 public class ModelGame
 {
     public int CurrScore;

@@ -1,7 +1,6 @@
 namespace Updrift.Game;
 
 /// <summary>The version code of the build that last loaded the saves.</summary>
-[Serializable]
 public class ModelMeta
 {
     public string? VersionCode;

@@ -1,26 +1,73 @@
+using Updrift.Engine;
+
 namespace Updrift.Game;
 
 /// <summary>Owns the four models: loads them with a version check, saves them, wipes the saves.</summary>
 public static class Modeler
 {
+    private const string GameSave = "GAME";
+    private const string MetaSave = "META";
+    private const string AnalyticsSave = "ANALYTICS";
+    private const string ABSave = "AB";
+
     public static ModelGame Game { get; private set; } = null!;
     public static ModelMeta Meta { get; private set; } = null!;
     public static ModelAnalytics Analytics { get; private set; } = null!;
     public static ModelAB AB { get; private set; } = null!;
 
-    // Placeholder until the save files land: models live in memory only.
+    /// <summary>
+    /// Loads the four models; saves written by another version, or unreadable ones, are wiped and
+    /// the models start afresh, all but the A/B model, which is written back first.
+    /// </summary>
     public static void LoadWithVersionCheck(string versionCode)
     {
-        Game = new ModelGame();
-        Meta = new ModelMeta { VersionCode = versionCode };
-        Analytics = new ModelAnalytics();
-        AB ??= new ModelAB();
+        try
+        {
+            LoadAll();
+            if (Meta.VersionCode != versionCode)
+            {
+                Wipe();
+                LoadAll();
+                Meta.VersionCode = versionCode;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Warning("Saves could not be read and start afresh: " + e.Message);
+            Wipe();
+            LoadAll();
+            Meta.VersionCode = versionCode;
+        }
     }
 
-    public static void LoadAB() => AB = new ModelAB();
-    public static void SaveAB() { }
-    public static void SaveAll() { }
-    public static void Wipe() { }
+    /// <summary>Saves all four models, in a fixed order; nothing before the models are loaded.</summary>
+    public static void SaveAll()
+    {
+        if (Game == null) return;
+        SaveLoadUtil.Save(Game, GameSave);
+        SaveLoadUtil.Save(Meta, MetaSave);
+        SaveLoadUtil.Save(Analytics, AnalyticsSave);
+        SaveAB();
+    }
+
+    /// <summary>Deletes every save file, then writes the A/B model back. The models in memory stay.</summary>
+    public static void Wipe()
+    {
+        SaveLoadUtil.DeleteAll();
+        if (AB != null) SaveAB();
+    }
+
+    public static void LoadAB() => AB = SaveLoadUtil.Load<ModelAB>(ABSave);
+
+    public static void SaveAB() => SaveLoadUtil.Save(AB, ABSave);
+
+    private static void LoadAll()
+    {
+        Game = SaveLoadUtil.Load<ModelGame>(GameSave);
+        Meta = SaveLoadUtil.Load<ModelMeta>(MetaSave);
+        Analytics = SaveLoadUtil.Load<ModelAnalytics>(AnalyticsSave);
+        LoadAB();
+    }
 
     /// <summary>Forgets the loaded models (a fresh process, for tests).</summary>
     public static void Reset()

@@ -1,0 +1,138 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Unicode;
+using Updrift.Engine;
+
+namespace Updrift.Game;
+
+/// <summary>
+/// Stores an object in a file of the per-user data folder and reads it back, one file per save
+/// name ("NAME.dat"). Files are self-checking (<see cref="SaveFileFormat"/>) and are replaced
+/// atomically, so a crash in the middle of a save leaves the previous file whole.
+/// </summary>
+public static class SaveLoadUtil
+{
+    public const string Extension = ".dat";
+    /// <summary>Temporary files end in this, never in <see cref="Extension"/>, so DeleteAll leaves them.</summary>
+    public const string TempExtension = ".tmp";
+
+    private const int MoveAttempts = 6;
+
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        IncludeFields = true,
+        // Models are flat; deep nesting only comes from a hostile or broken file.
+        MaxDepth = 8,
+        RespectNullableAnnotations = true,
+        AllowDuplicateProperties = false,
+        // A stray NaN in a model must not stop every later save.
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
+
+    public static string Folder => Platform.DataFolder;
+
+    public static string PathOf(string saveName) => Path.Combine(Folder, saveName + Extension);
+
+    public static void Save<T>(T data, string saveName) where T : class
+    {
+        string? temp = null;
+        try
+        {
+            ArgumentNullException.ThrowIfNull(data);
+            var type = data.GetType();
+            // Encoded in memory first: a model that cannot be written never touches the disk.
+            byte[] bytes = SaveFileFormat.Encode(type.Name, JsonSerializer.SerializeToUtf8Bytes(data, type, Json));
+
+            string path = PathOf(saveName);
+            Directory.CreateDirectory(Folder);
+            DeleteLeftovers(saveName);
+            temp = path + "." + Guid.NewGuid().ToString("N")[..8] + TempExtension;
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            MoveOver(temp, path);
+            temp = null;
+        }
+        catch (Exception e)
+        {
+            if (temp != null) TryDelete(temp);
+            throw new SaveLoadException("FAIL TO SAVE: " + saveName + "\n" + e.Message, e);
+        }
+    }
+
+    public static T Load<T>(string saveName) where T : class, new()
+    {
+        try
+        {
+            string path = PathOf(saveName);
+            if (!File.Exists(path)) return new T();
+
+            byte[] file;
+            using (var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
+            {
+                if (fs.Length > SaveFileFormat.MaxFileBytes)
+                    throw new InvalidDataException($"the file is {fs.Length} bytes, more than any save file");
+                file = new byte[fs.Length];
+                fs.ReadExactly(file);
+            }
+
+            var payload = SaveFileFormat.Decode(file, typeof(T).Name).Span;
+            // The JSON reader lets some malformed UTF-8 through (in names it skips); refuse it all.
+            if (!Utf8.IsValid(payload)) throw new InvalidDataException("the contents are not valid UTF-8");
+            T? model;
+            try { model = JsonSerializer.Deserialize<T>(payload, Json); }
+            catch (JsonException e) { throw new InvalidDataException($"the contents are not a {typeof(T).Name}: {e.Message}", e); }
+            return model ?? throw new InvalidDataException($"the contents are null, not a {typeof(T).Name}");
+        }
+        catch (Exception e)
+        {
+            throw new SaveLoadException("FAIL TO LOAD: " + saveName + "\n" + e.Message, e);
+        }
+    }
+
+    /// <summary>Deletes every file of the save folder whose name ends in ".dat"; subfolders are not entered.</summary>
+    public static void DeleteAll()
+    {
+        if (!Directory.Exists(Folder)) return;
+        foreach (var f in Directory.GetFiles(Folder))
+            if (f.EndsWith(Extension, StringComparison.Ordinal)) File.Delete(f);
+    }
+
+    // The rename is atomic; where the OS briefly holds the target (a scanner, an indexer) try again.
+    private static void MoveOver(string temp, string path)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                File.Move(temp, path, overwrite: true);
+                return;
+            }
+            catch (Exception e) when (attempt < MoveAttempts && e is IOException or UnauthorizedAccessException)
+            {
+                Thread.Sleep(10 * attempt);
+            }
+        }
+    }
+
+    // A process that died mid-save leaves its temporary file; the next save of that name sweeps it.
+    private static void DeleteLeftovers(string saveName)
+    {
+        string prefix = saveName + Extension + ".";
+        foreach (var f in Directory.GetFiles(Folder, prefix + "*" + TempExtension))
+        {
+            string name = Path.GetFileName(f);
+            if (name.StartsWith(prefix, StringComparison.Ordinal) && name.EndsWith(TempExtension, StringComparison.Ordinal))
+                TryDelete(f);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}
