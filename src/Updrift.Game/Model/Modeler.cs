@@ -34,6 +34,8 @@ public static class Modeler
         catch (Exception e)
         {
             Log.Warning("Saves could not be read and start afresh: " + e.Message);
+            // The load may have stopped before the A/B file; a readable one must not go down with the wipe.
+            if (AB == null) TryLoadAB();
             Wipe();
             LoadAll();
             Meta.VersionCode = versionCode;
@@ -60,6 +62,12 @@ public static class Modeler
     public static void LoadAB() => AB = SaveLoadUtil.Load<ModelAB>(ABSave);
 
     public static void SaveAB() => SaveLoadUtil.Save(AB, ABSave);
+
+    private static void TryLoadAB()
+    {
+        try { LoadAB(); }
+        catch (SaveLoadException) { }
+    }
 
     private static void LoadAll()
     {

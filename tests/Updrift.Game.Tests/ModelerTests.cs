@@ -1,0 +1,268 @@
+using Updrift.Engine;
+
+namespace Updrift.Game.Tests;
+
+public sealed class ModelerTests : IDisposable
+{
+    private readonly string _previousFolder = Platform.DataFolder;
+    private readonly string _dir = TempDir.Make();
+
+    public ModelerTests()
+    {
+        Platform.DataFolder = _dir;
+        Modeler.Reset();
+    }
+
+    public void Dispose()
+    {
+        Modeler.Reset();
+        Platform.DataFolder = _previousFolder;
+    }
+
+    private string PathOf(string name) => Path.Combine(_dir, name);
+
+    private string[] Names() => Directory.GetFiles(_dir).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray();
+
+    /// <summary>A launch: the process starts with no models and loads them.</summary>
+    private static void Launch(string versionCode)
+    {
+        Modeler.Reset();
+        Modeler.LoadWithVersionCheck(versionCode);
+    }
+
+    /// <summary>A first launch that made progress and was paused, so everything is on disk.</summary>
+    private void PlayedAndPaused(string versionCode)
+    {
+        Launch(versionCode);
+        Modeler.Game.Stage = 2;
+        Modeler.Game.GoalScore = 25;
+        Modeler.Game.BestScore = 14;
+        Modeler.Game.IsTutorialShown = true;
+        Modeler.Game.IsFirstRecoverMade = true;
+        Modeler.Game.RecoversLeft = 3;
+        Modeler.Analytics.AttemptsTotalCount = 40;
+        Modeler.Analytics.AdsWatchedCountMap[EAdType.RECOVERY] = 2;
+        Modeler.Analytics.AdsWatchedCountMap[EAdType.AD_FREE] = 1;
+        Modeler.AB.DiffMode = 2;
+        Modeler.AB.IsDiffModeReported = true;
+        Modeler.SaveAll();
+    }
+
+    private static void AssertFreshProgress()
+    {
+        ModelAssert.FieldsEqual(new ModelGame(), Modeler.Game);
+        ModelAssert.FieldsEqual(new ModelAnalytics(), Modeler.Analytics);
+    }
+
+    [Fact]
+    public void First_start_writes_back_only_the_AB_model_and_starts_from_new_models()
+    {
+        Launch("7");
+
+        Assert.Equal(0, Modeler.Game.Stage);
+        Assert.Equal(0, Modeler.Game.GoalScore);
+        Assert.Equal(0, Modeler.Game.BestScore);
+        AssertFreshProgress();
+        Assert.Equal("7", Modeler.Meta.VersionCode);
+        Assert.Equal(-1, Modeler.AB.DiffMode);
+        // The new version code lives in memory until the first SaveAll.
+        Assert.Equal(["AB.dat"], Names());
+        Assert.Null(SaveLoadUtil.Load<ModelMeta>("META").VersionCode);
+    }
+
+    [Fact]
+    public void Same_version_loads_once_and_the_progress_continues()
+    {
+        PlayedAndPaused("7");
+        // A wipe would delete this too.
+        File.WriteAllText(PathOf("OTHER.dat"), "kept");
+
+        Launch("7");
+
+        Assert.Equal(2, Modeler.Game.Stage);
+        Assert.Equal(25, Modeler.Game.GoalScore);
+        Assert.Equal(14, Modeler.Game.BestScore);
+        Assert.True(Modeler.Game.IsTutorialShown);
+        Assert.Equal(3, Modeler.Game.RecoversLeft);
+        Assert.Equal(40, Modeler.Analytics.AttemptsTotalCount);
+        Assert.Equal(2, Modeler.Analytics.AdsWatchedCountMap[EAdType.RECOVERY]);
+        Assert.Equal(1, Modeler.Analytics.AdsWatchedCountMap[EAdType.AD_FREE]);
+        Assert.Equal("7", Modeler.Meta.VersionCode);
+        Assert.True(File.Exists(PathOf("OTHER.dat")));
+    }
+
+    [Theory]
+    [InlineData("8")]
+    [InlineData("7 ")]
+    [InlineData("")]
+    public void A_changed_version_resets_progress_and_counters_but_keeps_the_AB_model(string newCode)
+    {
+        PlayedAndPaused("7");
+        File.WriteAllText(PathOf("OTHER.dat"), "wiped");
+
+        Launch(newCode);
+
+        AssertFreshProgress();
+        Assert.Equal(newCode, Modeler.Meta.VersionCode);
+        Assert.Equal(2, Modeler.AB.DiffMode);
+        Assert.True(Modeler.AB.IsDiffModeReported);
+        Assert.Equal(["AB.dat"], Names());
+        Assert.Equal(2, SaveLoadUtil.Load<ModelAB>("AB").DiffMode);
+    }
+
+    [Fact]
+    public void The_version_comparison_is_exact_including_case()
+    {
+        PlayedAndPaused("v7");
+        Launch("V7");
+        AssertFreshProgress();
+        Assert.Equal("V7", Modeler.Meta.VersionCode);
+    }
+
+    public static TheoryData<string, string> DamagedFiles => new()
+    {
+        { "GAME", "empty" },
+        { "GAME", "garbage" },
+        { "META", "empty" },
+        { "ANALYTICS", "cut" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_progress_file_resets_everything_as_a_version_change_does(string saveName, string damage)
+    {
+        PlayedAndPaused("7");
+        var path = PathOf(saveName + ".dat");
+        var bytes = File.ReadAllBytes(path);
+        File.WriteAllBytes(path, damage switch
+        {
+            "empty" => [],
+            "cut" => bytes[..(bytes.Length / 2)],
+            _ => "not a save at all"u8.ToArray(),
+        });
+        var warnings = new List<string>();
+        LogMessageHandler h = (m, _, t) => { if (t == LogType.Warning) warnings.Add(m); };
+        Log.MessageReceived += h;
+        try { Launch("7"); }
+        finally { Log.MessageReceived -= h; }
+
+        AssertFreshProgress();
+        Assert.Equal("7", Modeler.Meta.VersionCode);
+        Assert.Equal(2, Modeler.AB.DiffMode);
+        Assert.True(Modeler.AB.IsDiffModeReported);
+        // The damaged file is gone with the wipe; the A/B file was written back.
+        Assert.Equal(["AB.dat"], Names());
+        Assert.Contains(warnings, w => w.Contains("FAIL TO LOAD: " + saveName + "\n"));
+
+        Modeler.SaveAll();
+        Launch("7");
+        Assert.Equal("7", Modeler.Meta.VersionCode);
+        Assert.Equal(2, Modeler.AB.DiffMode);
+    }
+
+    [Fact]
+    public void A_damaged_AB_file_in_a_fresh_process_starts_the_mode_unassigned()
+    {
+        PlayedAndPaused("7");
+        File.WriteAllBytes(PathOf("AB.dat"), []);
+
+        Launch("7");
+
+        AssertFreshProgress();
+        Assert.Equal(-1, Modeler.AB.DiffMode);
+        Assert.Equal("7", Modeler.Meta.VersionCode);
+    }
+
+    [Fact]
+    public void The_AB_model_loaded_by_the_start_up_scene_survives_a_damaged_AB_file()
+    {
+        SaveLoadUtil.Save(new ModelAB { DiffMode = 1 }, "AB");
+        Modeler.LoadAB();
+        File.WriteAllBytes(PathOf("AB.dat"), [1, 2, 3]);
+
+        Modeler.LoadWithVersionCheck("7");
+
+        Assert.Equal(1, Modeler.AB.DiffMode);
+        Assert.Equal(1, SaveLoadUtil.Load<ModelAB>("AB").DiffMode);
+    }
+
+    [Fact]
+    public void LoadAB_raises_the_load_error_to_its_caller()
+    {
+        File.WriteAllBytes(PathOf("AB.dat"), []);
+        var e = Assert.Throws<SaveLoadException>(Modeler.LoadAB);
+        Assert.StartsWith("FAIL TO LOAD: AB\n", e.Message);
+    }
+
+    [Fact]
+    public void SaveAll_before_any_load_writes_nothing()
+    {
+        Modeler.SaveAll();
+        Assert.Empty(Names());
+    }
+
+    [Fact]
+    public void SaveAll_in_the_start_up_scene_writes_nothing_even_with_the_AB_model_loaded()
+    {
+        Modeler.LoadAB();
+        Modeler.SaveAll();
+        Assert.Empty(Names());
+        Modeler.SaveAB();
+        Assert.Equal(["AB.dat"], Names());
+    }
+
+    [Fact]
+    public void Wipe_while_playing_deletes_the_files_keeps_the_models_and_the_next_SaveAll_writes_them_back()
+    {
+        PlayedAndPaused("7");
+        Modeler.Game.BestScore = 20;
+        File.WriteAllText(PathOf("notes.txt"), "stays");
+
+        Modeler.Wipe();
+
+        Assert.Equal(["AB.dat", "notes.txt"], Names());
+        Assert.Equal(20, Modeler.Game.BestScore);
+        Assert.Equal(2, Modeler.Game.Stage);
+        Assert.Equal("7", Modeler.Meta.VersionCode);
+        Assert.Equal(40, Modeler.Analytics.AttemptsTotalCount);
+
+        Modeler.SaveAll();
+        Launch("7");
+        Assert.Equal(20, Modeler.Game.BestScore);
+        Assert.Equal(2, Modeler.Game.Stage);
+        Assert.Equal(40, Modeler.Analytics.AttemptsTotalCount);
+        Assert.Equal(2, Modeler.AB.DiffMode);
+    }
+
+    [Fact]
+    public void A_failed_save_stops_SaveAll_there_and_the_later_files_keep_their_contents()
+    {
+        PlayedAndPaused("7");
+        File.Delete(PathOf("META.dat"));
+        Directory.CreateDirectory(PathOf("META.dat"));
+        Modeler.Game.BestScore = 21;
+        Modeler.Analytics.AttemptsTotalCount = 41;
+        Modeler.AB.DiffMode = 0;
+
+        var e = Assert.Throws<SaveLoadException>(Modeler.SaveAll);
+
+        Assert.StartsWith("FAIL TO SAVE: META\n", e.Message);
+        Assert.Equal(21, SaveLoadUtil.Load<ModelGame>("GAME").BestScore);
+        Assert.Equal(40, SaveLoadUtil.Load<ModelAnalytics>("ANALYTICS").AttemptsTotalCount);
+        Assert.Equal(2, SaveLoadUtil.Load<ModelAB>("AB").DiffMode);
+    }
+
+    [Fact]
+    public void The_analytics_map_with_RECOVERY_and_AD_FREE_survives_a_pause_and_a_relaunch()
+    {
+        PlayedAndPaused("7");
+        Modeler.Analytics.AdsWatchedCountMap[EAdType.RECOVERY] = 5;
+        Modeler.SaveAll();
+
+        Launch("7");
+
+        Assert.Equal(2, Modeler.Analytics.AdsWatchedCountMap.Count);
+        Assert.Equal(5, Modeler.Analytics.AdsWatchedCountMap[EAdType.RECOVERY]);
+        Assert.Equal(1, Modeler.Analytics.AdsWatchedCountMap[EAdType.AD_FREE]);
+    }
+}
