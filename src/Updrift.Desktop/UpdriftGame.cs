@@ -26,6 +26,7 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
     private bool _quitSent;
     private readonly Dictionary<long, List<string>> _shots = new();
     private DesktopKeys _keys = null!;
+    private readonly DesktopScreenshots _screenshots = new();
 
     public UpdriftGame(DesktopOptions options)
     {
@@ -99,6 +100,7 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
             RegisterServices = () =>
             {
                 CanvasSize.SetForView(_viewRect.Width, _viewRect.Height);
+                Platform.Services.Set<IScreenshotService>(_screenshots);
                 RegisteringServices?.Invoke();
             },
         });
@@ -137,10 +139,12 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
         {
             _host.Engine.RunFrame(dt);
             long index = _framesRun++;
-            if (_shots.TryGetValue(index, out var paths))
+            bool hasShots = _shots.TryGetValue(index, out var paths);
+            if (hasShots || _screenshots.HasPending)
             {
                 RenderView();
-                foreach (var p in paths) SaveShot(p);
+                if (hasShots) foreach (var p in paths!) SaveShot(p);
+                _screenshots.SaveQueued(SaveShot);
             }
             if (_options.Frames is long n && _framesRun >= n) Exit();
         }

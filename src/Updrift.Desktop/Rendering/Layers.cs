@@ -9,6 +9,8 @@ public static class Layers
         {
             new PlaceholderLayer(),
             new SpriteLayerRenderer(),
+            new DiagnosticsOverlay(),
+            new DeveloperOverlay(),
         };
         list.Sort((a, b) => a.Order.CompareTo(b.Order));
         return list;

@@ -10,5 +10,6 @@ public static class GameStatics
     {
         Modeler.Reset();
         EcsUtil.ClearNextFrameBuffer();
+        DebugTool.Reset();
     }
 }

@@ -39,6 +39,7 @@ public sealed class GameHost
         if (Options.IsDebugBuild is bool dbg) Platform.IsDebugBuild = dbg;
         if (Options.Language is SystemLanguage lang) Platform.SystemLanguage = lang;
         Directory.CreateDirectory(Platform.DataFolder);
+        LogFile.Open(Platform.DataFolder);
         CanvasSize.Reset();
         Options.RegisterServices?.Invoke();
 

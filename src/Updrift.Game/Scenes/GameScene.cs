@@ -7,6 +7,7 @@ public sealed class GameSceneData
 {
     public StartupData Startup { get; set; } = ContentAssets.LoadSceneData<StartupData>("startup");
     public ConstsData Consts { get; set; } = ContentAssets.LoadSceneData<ConstsData>("consts");
+    public DebugData Debug { get; set; } = ContentAssets.LoadSceneData<DebugData>("debug");
 }
 
 /// <summary>Builds the game scene (build index 1) from the scene data.</summary>
@@ -33,7 +34,9 @@ public static class GameScene
         constsObj.Add<Consts>().Configure(data.Consts);
 
         scene.CreateRoot("Translator").Add<Translator>();
-        scene.CreateRoot("DebugTool").Add<DebugTool>();
+        var debugObj = scene.CreateRoot("DebugTool");
+        debugObj.Add<DebugTool>().Configure(data.Debug);
+        debugObj.Add<DebugKeys>();
         scene.CreateRoot("World").Add<World>();
         scene.CreateRoot("UI").Add<UI>();
         var story = scene.CreateRoot("StoryPlayer");

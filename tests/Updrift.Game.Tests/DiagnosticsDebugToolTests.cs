@@ -1,0 +1,169 @@
+using Updrift.Engine;
+
+namespace Updrift.Game.Tests;
+
+public class DiagnosticsDebugToolTests
+{
+    [Fact]
+    public void The_story_test_key_sets_the_stage_and_asks_for_exactly_one_story()
+    {
+        var f = new DiagnosticsFixture(tune: d => d.Debug = new DebugData { StoryStageToTest = 4 });
+        var starts = EcsStartup.World!.GetFilter<StoryStartCmd>();
+        Assert.Equal(0, starts.Count);
+
+        f.Press(DebugKeys.TestStoryKey);
+
+        // Made outside the systems run: it waits for the next run, which sees it once.
+        Assert.Equal(4, Modeler.Game.Stage);
+        Assert.Equal(1, starts.Count);
+        f.Host.Step();
+        Assert.Equal(0, starts.Count);
+    }
+
+    [Fact]
+    public void The_screenshot_key_captures_screen_png_in_the_data_folder_and_logs_it()
+    {
+        var f = new DiagnosticsFixture();
+        f.Press(DebugKeys.TakeScreenshotKey);
+
+        var shot = Assert.Single(f.Shots.Taken);
+        Assert.Equal(Path.Combine(f.DataFolder, "screen.png"), shot.Path);
+        Assert.Equal(Time.FrameCount, shot.Frame);
+        Assert.Equal(1, f.Count("Screenshot has been taken"));
+        Assert.False(f.Catcher.IsShown);
+    }
+
+    [Fact]
+    public void The_delayed_screenshot_comes_three_seconds_of_game_time_after_its_key_into_the_same_file()
+    {
+        var f = new DiagnosticsFixture();
+        f.Press(DebugKeys.TakeScreenshotKey);
+        f.Press(DebugKeys.TakeScreenshotDelayedKey);
+        double pressedAt = Time.GameTimeD;
+        long pressedFrame = Time.FrameCount;
+        Assert.Single(f.Shots.Taken);
+
+        // Not a frame early...
+        f.Host.StepSeconds(2.95f);
+        Assert.Single(f.Shots.Taken);
+        Assert.Equal(1, f.Count("Screenshot has been taken"));
+
+        // ...and in the first frame at or after three seconds.
+        f.Host.StepSeconds(0.2f);
+        Assert.Equal(2, f.Shots.Taken.Count);
+        var delayed = f.Shots.Taken[1];
+        Assert.InRange(delayed.GameTime - pressedAt, 3.0 - 1e-6, 3.0 + 1.0 / 60 + 1e-6);
+        Assert.InRange(delayed.Frame - pressedFrame, 180, 181);
+        Assert.Equal(f.Shots.Taken[0].Path, delayed.Path);
+        Assert.Equal(2, f.Count("Screenshot has been taken"));
+    }
+
+    [Fact]
+    public void The_delay_is_game_time_and_stops_while_the_app_is_paused()
+    {
+        var f = new DiagnosticsFixture();
+        f.Press(DebugKeys.TakeScreenshotDelayedKey);
+        f.Host.StepSeconds(1f);
+        f.Host.Pause();
+        f.Host.StepSeconds(5f);
+        Assert.Empty(f.Shots.Taken);
+        f.Host.Resume();
+        f.Host.StepSeconds(2.1f);
+        Assert.Single(f.Shots.Taken);
+    }
+
+    [Fact]
+    public void Without_a_screenshot_service_the_key_warns_instead_of_failing()
+    {
+        var f = new DiagnosticsFixture(withScreenshots: false);
+        f.Press(DebugKeys.TakeScreenshotKey);
+
+        Assert.Contains(f.Messages, m => m.Type == LogType.Warning && m.Message.Contains("screen.png"));
+        Assert.False(f.Catcher.IsShown);
+    }
+
+    [Fact]
+    public void The_wipe_key_wipes_the_models_and_writes_its_log_line_without_showing_the_overlay()
+    {
+        var f = new DiagnosticsFixture();
+        f.Press(DebugKeys.WipeModelsKey);
+
+        Assert.Equal(1, f.Count("Models have been wiped"));
+        Assert.False(f.Catcher.IsShown);
+    }
+
+    [Fact]
+    public void Re_fitting_the_camera_without_a_camera_fitter_does_nothing()
+    {
+        var f = new DiagnosticsFixture();
+        f.Press(DebugKeys.AutoScaleScreenKey);
+
+        Assert.DoesNotContain(f.Messages, m => m.Type is LogType.Error or LogType.Exception);
+        Assert.False(f.Catcher.IsShown);
+    }
+
+    [Fact]
+    public void The_test_exception_key_goes_through_the_engine_to_the_overlay()
+    {
+        var f = new DiagnosticsFixture();
+        f.Press(DebugKeys.TestExceptionKey);
+
+        Assert.True(f.Catcher.IsShown);
+        Assert.StartsWith("InvalidOperationException: Test exception from the F4 developer key\n", f.Catcher.Text);
+    }
+
+    [Fact]
+    public void The_help_and_the_frame_time_overlays_toggle_with_their_keys()
+    {
+        var f = new DiagnosticsFixture();
+        Assert.False(f.Keys.IsHelpShown);
+        Assert.False(f.Keys.IsStatsShown);
+
+        f.Press(DebugKeys.HelpKey);
+        f.Press(DebugKeys.StatsKey);
+        Assert.True(f.Keys.IsHelpShown);
+        Assert.True(f.Keys.IsStatsShown);
+
+        f.Press(DebugKeys.HelpKey);
+        Assert.False(f.Keys.IsHelpShown);
+        f.Press(DebugKeys.HelpKey);
+        f.Press(ExceptionCatcher.DismissKeyAlt);
+        Assert.False(f.Keys.IsHelpShown);
+        Assert.True(f.Keys.IsStatsShown);
+    }
+
+    [Theory]
+    [InlineData(DebugKeys.HelpKey)]
+    [InlineData(DebugKeys.StatsKey)]
+    [InlineData(DebugKeys.TestExceptionKey)]
+    [InlineData(DebugKeys.TestStoryKey)]
+    [InlineData(DebugKeys.WipeModelsKey)]
+    [InlineData(DebugKeys.TakeScreenshotKey)]
+    [InlineData(DebugKeys.TakeScreenshotDelayedKey)]
+    public void A_release_build_ignores_the_developer_keys(string key)
+    {
+        var f = new DiagnosticsFixture(debugBuild: false, tune: d => d.Debug = new DebugData { StoryStageToTest = 4 });
+        int stage = Modeler.Game.Stage;
+        f.Press(key);
+        f.Host.StepSeconds(3.5f);
+
+        Assert.False(f.Keys.IsHelpShown);
+        Assert.False(f.Keys.IsStatsShown);
+        Assert.False(f.Catcher.IsShown);
+        Assert.Empty(f.Shots.Taken);
+        Assert.Equal(stage, Modeler.Game.Stage);
+        Assert.Equal(0, f.Count("Models have been wiped"));
+    }
+
+    [Fact]
+    public void Every_developer_key_has_a_line_in_the_help_and_the_readme()
+    {
+        string readme = File.ReadAllText(Path.Combine(RepoRoot.Path, "README.md"));
+        foreach (var k in DebugKeys.All)
+        {
+            Assert.False(string.IsNullOrWhiteSpace(k.Action));
+            Assert.Contains($"| {k.Key} |", readme);
+        }
+        Assert.Equal(DebugKeys.All.Length, DebugKeys.All.Select(k => k.Key).Distinct().Count());
+    }
+}
