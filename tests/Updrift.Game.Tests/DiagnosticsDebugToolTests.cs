@@ -83,13 +83,28 @@ public class DiagnosticsDebugToolTests
     }
 
     [Fact]
-    public void The_wipe_key_wipes_the_models_and_writes_its_log_line_without_showing_the_overlay()
+    public void The_wipe_key_deletes_the_saves_but_the_ab_model_and_writes_its_log_line_without_showing_the_overlay()
     {
-        var f = new DiagnosticsFixture();
+        var folder = TempDir.Make();
+        var first = new DiagnosticsFixture(dataFolder: folder);
+        Modeler.Game.Stage = 3;
+        Modeler.AB.DiffMode = 2;
+        first.Host.Quit();
+
+        var f = new DiagnosticsFixture(dataFolder: folder);
+        Assert.Equal(3, Modeler.Game.Stage);
+        Assert.True(File.Exists(Path.Combine(folder, "GAME.dat")));
         f.Press(DebugKeys.WipeModelsKey);
 
         Assert.Equal(1, f.Count("Models have been wiped"));
         Assert.False(f.Catcher.IsShown);
+        Assert.False(File.Exists(Path.Combine(folder, "GAME.dat")));
+        Assert.True(File.Exists(Path.Combine(folder, "AB.dat")));
+
+        // The next start has a fresh game model but keeps the difficulty mode.
+        new DiagnosticsFixture(dataFolder: folder);
+        Assert.Equal(0, Modeler.Game.Stage);
+        Assert.Equal(2, Modeler.AB.DiffMode);
     }
 
     [Fact]
