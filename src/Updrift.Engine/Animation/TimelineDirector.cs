@@ -24,12 +24,16 @@ public sealed class TimelineAsset
 
 /// <summary>
 /// Plays a <see cref="TimelineAsset"/>: time, play, stop, the speed of its root, and markers that fire
-/// when playback moves across them (not when the time is set).
+/// when playback moves across them, not when the time is set. Playback from a to b fires the markers
+/// in (a, b]; the first advance after <see cref="Play"/> from time 0 also fires the markers at 0.
+/// During a marker's callback <see cref="Time"/> reads the marker's time; a callback that sets the
+/// time or stops playback ends the pass, and the markers after it wait for playback to reach them.
 /// </summary>
 public sealed class TimelineDirector : Behaviour
 {
     private double _time;
     private int _timeVersion;
+    private bool _fromPlay;
 
     public TimelineAsset? Asset { get; set; }
     public bool IsPlaying { get; private set; }
@@ -45,6 +49,7 @@ public sealed class TimelineDirector : Behaviour
     public void Play()
     {
         IsPlaying = true;
+        _fromPlay = true;
         Evaluate();
     }
 
@@ -54,34 +59,65 @@ public sealed class TimelineDirector : Behaviour
     {
         if (Asset == null) return;
         float t = (float)_time;
-        foreach (var tr in Asset.Tracks) tr.Evaluate(t);
+        var tracks = Asset.Tracks;
+        for (int i = 0; i < tracks.Count; i++) tracks[i].Evaluate(t);
     }
 
     public void Advance(float dt)
     {
-        if (!IsPlaying || Asset == null) return;
+        var asset = Asset;
+        if (!IsPlaying || asset == null) return;
+        bool fromPlay = _fromPlay;
+        _fromPlay = false;
         double from = _time;
         double to = from + dt * RootSpeed;
-        if (to == from) { Evaluate(); return; }
-        bool ended = false;
-        if (to >= Asset.Duration)
+        double duration = asset.Duration;
+        bool loop = asset.Wrap == TimelineWrap.Loop && duration > 0;
+        if (to <= from)
         {
-            if (Asset.Wrap == TimelineWrap.Loop && Asset.Duration > 0) { }
-            else { to = Asset.Duration; ended = true; }
+            // Held (root speed 0) or played backwards: no marker is crossed.
+            _time = Math.Max(0, to);
+            Evaluate();
+            return;
         }
-        _time = to;
-        int version = _timeVersion;
-        foreach (var m in Asset.Markers)
+        bool ended = false;
+        if (to >= duration && !loop) { to = duration; ended = true; }
+        bool atStart = fromPlay && from == 0;
+
+        if (loop && to >= duration)
         {
-            bool crosses = m.Time >= from && (m.Time < to || (ended && m.Time <= to));
-            if (!crosses) continue;
+            double rest = (to - duration) % duration;
+            if (!FireMarkers(asset, from, duration, atStart)) return;
+            if (!FireMarkers(asset, 0, rest, true)) return;
+            _time = rest;
+        }
+        else
+        {
+            if (!FireMarkers(asset, from, to, atStart)) return;
+            _time = to;
+        }
+        if (ended && asset.Wrap == TimelineWrap.None) IsPlaying = false;
+        Evaluate();
+    }
+
+    /// <summary>Fires the markers in (lo, hi] ([lo, hi] with includeLo); false when one ended the pass.</summary>
+    private bool FireMarkers(TimelineAsset asset, double lo, double hi, bool includeLo)
+    {
+        var markers = asset.Markers;
+        int version = _timeVersion;
+        for (int i = 0; i < markers.Count; i++)
+        {
+            var m = markers[i];
+            if (m.Time > hi || m.Time < lo || (m.Time == lo && !includeLo)) continue;
+            _time = m.Time;
             try { m.Callback(); }
             catch (Exception e) { Log.Exception(e); }
-            // A marker that moved the time or stopped playback ends this pass.
-            if (version != _timeVersion || !IsPlaying) { Evaluate(); return; }
+            if (version != _timeVersion || !IsPlaying || Asset != asset)
+            {
+                Evaluate();
+                return false;
+            }
         }
-        if (Asset.Wrap == TimelineWrap.Loop && _time >= Asset.Duration) _time %= Asset.Duration;
-        if (ended && Asset.Wrap == TimelineWrap.None) IsPlaying = false;
-        Evaluate();
+        return true;
     }
 }

@@ -15,6 +15,7 @@ public abstract class Behaviour
     internal bool Created;
     internal bool Started;
     internal bool EnabledCalled;
+    internal bool Destroyed;
 
     public bool Enabled
     {
@@ -23,11 +24,15 @@ public abstract class Behaviour
         {
             if (_enabled == value) return;
             _enabled = value;
-            Object.Scene?.OnBehaviourEnabledChanged(this);
+            // May be set before the behaviour is put on an object.
+            Object?.Scene?.OnBehaviourEnabledChanged(this);
         }
     }
 
-    public bool IsActiveAndEnabled => _enabled && Object.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => _enabled && !Destroyed && Object != null && Object.ActiveInHierarchy;
+
+    /// <summary>The behaviour's object was destroyed (or its scene unloaded): it gets no more calls.</summary>
+    public bool IsDestroyed => Destroyed;
 
     /// <summary>Starts a frame routine on this behaviour's object.</summary>
     public FrameRoutine StartRoutine(System.Collections.IEnumerator routine) => Object.StartRoutine(routine);

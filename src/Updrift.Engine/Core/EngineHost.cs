@@ -50,7 +50,8 @@ public sealed class EngineHost
         Time.GameTimeD += dt;
 
         // 1. The pointer for this frame, then the UI's pointer events.
-        Pointer.SampleFrame();
+        try { Pointer.SampleFrame(); }
+        catch (Exception e) { Log.Exception(e); }
         scene.RunStarts();
         try { scene.PointerDispatcher?.Dispatch(); }
         catch (Exception e) { Log.Exception(e); }
@@ -78,9 +79,11 @@ public sealed class EngineHost
 
         // 5. Animators and timeline directors.
         AdvanceAnimation(scene, dt);
-        foreach (var t in scene.Tickers)
+        // By index: a ticker may add or remove tickers.
+        var tickers = scene.Tickers;
+        for (int i = 0; i < tickers.Count; i++)
         {
-            try { t.Tick(dt); }
+            try { tickers[i].Tick(dt); }
             catch (Exception e) { Log.Exception(e); }
         }
 

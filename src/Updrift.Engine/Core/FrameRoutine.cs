@@ -128,6 +128,8 @@ public sealed class RoutineRunner
         if (w < _list.Count) _list.RemoveRange(w, _list.Count - w);
     }
 
+    private const double SecondsTolerance = 1e-5;
+
     private static bool IsDue(FrameRoutine r)
     {
         try
@@ -135,7 +137,8 @@ public sealed class RoutineRunner
             switch (r.Current)
             {
                 case null: return true;
-                case WaitSeconds: return Time.GameTimeD >= r.ResumeAt;
+                // Frame times are floats: 50 frames of 0.02f fall a few nanoseconds short of 1 s.
+                case WaitSeconds: return Time.GameTimeD >= r.ResumeAt - SecondsTolerance;
                 case WaitUntil u: return u.Condition();
                 case WaitWhile w: return !w.Condition();
                 case FrameRoutine other: return other.IsDone;
@@ -157,7 +160,10 @@ public sealed class RoutineRunner
             while (r.Stack.Count > 0)
             {
                 var top = r.Stack.Peek();
-                if (!top.MoveNext())
+                bool more = top.MoveNext();
+                // The routine may have stopped itself (e.g. by deactivating its object).
+                if (r.IsDone) return;
+                if (!more)
                 {
                     r.Stack.Pop();
                     continue;

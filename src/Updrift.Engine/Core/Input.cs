@@ -104,41 +104,51 @@ public sealed class ScriptedPointer : IPointerSource, IKeySource
     /// Parses an automation script: one action a line (FRAME is the 0-based frame index),
     /// "FRAME down [X Y]", "FRAME up",
     /// "FRAME move X Y" or "FRAME key NAME". Blank lines and lines starting with # are skipped.
+    /// A bad line is a <see cref="FormatException"/> that names the line and what was expected.
     /// </summary>
     public static ScriptedPointer Parse(string text)
     {
         var p = new ScriptedPointer();
         int lineNo = 0;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
         foreach (var raw in text.Split('\n'))
         {
             lineNo++;
             var line = raw.Trim();
             if (line.Length == 0 || line.StartsWith('#')) continue;
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length < 2 || !long.TryParse(parts[0], out var frame) || frame < 0)
-                throw new FormatException($"script line {lineNo}: expected 'FRAME action ...', got '{line}'");
-            var inv = System.Globalization.CultureInfo.InvariantCulture;
-            float F(int i) => parts.Length > i && float.TryParse(parts[i], System.Globalization.NumberStyles.Float, inv, out var v)
-                ? v : throw new FormatException($"script line {lineNo}: expected a number at position {i + 1} in '{line}'");
+            string where = $"script line {lineNo} '{line}'";
+            if (parts.Length < 2 || !long.TryParse(parts[0], System.Globalization.NumberStyles.None, inv, out var frame))
+                throw new FormatException($"{where}: expected 'FRAME action ...' with FRAME a frame number of 0 or more");
+            float F(int i) => float.TryParse(parts[i], System.Globalization.NumberStyles.Float, inv, out var v) && float.IsFinite(v)
+                ? v : throw new FormatException($"{where}: '{parts[i]}' is not a number");
+            void Args(int min, int max, string usage)
+            {
+                int n = parts.Length - 2;
+                if (n < min || n > max) throw new FormatException($"{where}: expected '{usage}'");
+            }
             switch (parts[1].ToLowerInvariant())
             {
                 case "down":
-                    if (parts.Length >= 4) { var pos = new Vector2(F(2), F(3)); p.At(frame, s => s.Down(pos)); }
+                    Args(0, 2, "FRAME down [X Y]");
+                    if (parts.Length == 4) { var pos = new Vector2(F(2), F(3)); p.At(frame, s => s.Down(pos)); }
                     else if (parts.Length == 2) p.At(frame, s => s.Down());
-                    else throw new FormatException($"script line {lineNo}: 'down' takes no coordinates or both X and Y");
+                    else throw new FormatException($"{where}: 'down' takes no coordinates or both X and Y");
                     break;
                 case "up":
+                    Args(0, 0, "FRAME up");
                     p.At(frame, s => s.Up());
                     break;
                 case "move":
+                    Args(2, 2, "FRAME move X Y");
                     { var pos = new Vector2(F(2), F(3)); p.At(frame, s => s.Move(pos)); }
                     break;
                 case "key":
-                    if (parts.Length < 3) throw new FormatException($"script line {lineNo}: 'key' needs a key name");
+                    Args(1, 1, "FRAME key NAME");
                     { var name = parts[2]; p.At(frame, s => s.PressKey(name)); }
                     break;
                 default:
-                    throw new FormatException($"script line {lineNo}: unknown action '{parts[1]}' (down, up, move, key)");
+                    throw new FormatException($"{where}: unknown action '{parts[1]}' (down, up, move, key)");
             }
         }
         return p;

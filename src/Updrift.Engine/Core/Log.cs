@@ -25,7 +25,9 @@ public static class Log
     public static void Exception(Exception e) =>
         Write($"{e.GetType().Name}: {e.Message}", e.StackTrace ?? "", LogType.Exception);
 
-    private static void Write(string message, string stackTrace, LogType type)
+    private static void Write(string message, string stackTrace, LogType type) => Write(message, stackTrace, type, true);
+
+    private static void Write(string message, string stackTrace, LogType type, bool notify)
     {
         lock (_lock)
         {
@@ -50,13 +52,13 @@ public static class Log
             }
         }
         var h = MessageReceived;
-        if (h == null) return;
+        if (h == null || !notify) return;
         foreach (LogMessageHandler d in h.GetInvocationList())
         {
             // A failing subscriber must not take down the one who logged.
             try { d(message, stackTrace, type); }
-            catch (System.Exception e) when (type != LogType.Exception) { Write($"log subscriber failed: {e.Message}", e.StackTrace ?? "", LogType.Warning); }
-            catch (System.Exception) { }
+            // Reported to the sinks only: a subscriber that always fails must not be called again for it.
+            catch (System.Exception e) { Write($"log subscriber failed: {e.GetType().Name}: {e.Message}", e.StackTrace ?? "", LogType.Warning, false); }
         }
     }
 

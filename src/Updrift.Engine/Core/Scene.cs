@@ -41,18 +41,43 @@ public sealed class Scene
 
     public void AddRoot(SceneObject o)
     {
-        o.SetParent(null);
+        if (o.Scene == this && o.Parent == null && _roots.Contains(o)) return;
+        o.DetachFromParent();
         _roots.Add(o);
+        MarkOrderDirty();
         Attach(o);
+    }
+
+    internal void RemoveRoot(SceneObject o)
+    {
+        if (_roots.Remove(o)) MarkOrderDirty();
+    }
+
+    internal void InsertRoot(SceneObject o)
+    {
+        if (!_roots.Contains(o)) _roots.Add(o);
         MarkOrderDirty();
     }
 
+    /// <summary>Brings an object and its children into this scene; active ones come alive, parents first.</summary>
     internal void Attach(SceneObject o)
     {
-        o.Scene = this;
-        foreach (var c in o.Children) Attach(c);
-        if (IsLoaded && o.ActiveInHierarchy)
-            foreach (var b in o.Behaviours) Activate(b);
+        SetScene(o, this);
+        MarkOrderDirty();
+        if (IsLoaded) ActivateSubtree(o);
+    }
+
+    private static void SetScene(SceneObject o, Scene? scene)
+    {
+        o.Scene = scene;
+        foreach (var c in o.Children) SetScene(c, scene);
+    }
+
+    private void ActivateSubtree(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return;
+        foreach (var b in o.Behaviours) Activate(b);
+        foreach (var c in o.Children) ActivateSubtree(c);
     }
 
     internal void MarkOrderDirty() => _orderDirty = true;
@@ -97,7 +122,10 @@ public sealed class Scene
             if (b.EnabledCalled) { b.EnabledCalled = false; Invoke(b, Hook.Disable); }
         }
         foreach (var b in Ordered)
-            if (b.Created) Invoke(b, Hook.Destroy);
+        {
+            if (b.Created && !b.Destroyed) Invoke(b, Hook.Destroy);
+            b.Destroyed = true;
+        }
         Routines.Clear();
         IsLoaded = false;
     }
@@ -105,12 +133,13 @@ public sealed class Scene
     internal void OnBehaviourAdded(Behaviour b)
     {
         MarkOrderDirty();
+        if (b.Destroyed) return;
         if (IsLoaded && b.Object.ActiveInHierarchy) Activate(b);
     }
 
     internal void OnBehaviourEnabledChanged(Behaviour b)
     {
-        if (!IsLoaded || !b.Object.ActiveInHierarchy) return;
+        if (!IsLoaded || b.Destroyed || !b.Object.ActiveInHierarchy) return;
         if (b.Enabled) Activate(b);
         else if (b.EnabledCalled) { b.EnabledCalled = false; Invoke(b, Hook.Disable); }
     }
@@ -124,18 +153,19 @@ public sealed class Scene
 
     private void Walk(SceneObject o, bool active)
     {
-        // A child that is itself inactive does not change state with its parent.
-        if (!o.ActiveSelf) return;
         foreach (var b in o.Behaviours)
         {
             if (active) Activate(b);
             else if (b.EnabledCalled) { b.EnabledCalled = false; Invoke(b, Hook.Disable); }
         }
-        foreach (var c in o.Children) Walk(c, active);
+        // A child that is itself inactive does not change state with its parent.
+        foreach (var c in o.Children)
+            if (c.ActiveSelf) Walk(c, active);
     }
 
     private void Activate(Behaviour b)
     {
+        if (b.Destroyed) return;
         if (!b.Created) { b.Created = true; Invoke(b, Hook.Create); }
         if (b.Enabled && !b.EnabledCalled && b.Object.ActiveInHierarchy)
         {
@@ -144,20 +174,27 @@ public sealed class Scene
         }
     }
 
+    /// <summary>
+    /// Destroys an object and its children: OnDisable and OnDestroy of each behaviour, its routines
+    /// stop, and it leaves the scene. Behaviours already passed in this frame's phase get no more calls.
+    /// </summary>
     public void Destroy(SceneObject o)
     {
+        if (o.Scene != this) return;
+        var list = new List<Behaviour>();
+        Collect(o, list);
         if (IsLoaded)
         {
-            var list = new List<Behaviour>();
-            Collect(o, list);
             foreach (var b in list)
                 if (b.EnabledCalled) { b.EnabledCalled = false; Invoke(b, Hook.Disable); }
             foreach (var b in list)
-                if (b.Created) Invoke(b, Hook.Destroy);
+                if (b.Created && !b.Destroyed) { b.Destroyed = true; Invoke(b, Hook.Destroy); }
             Routines.StopAllInSubtree(o);
         }
+        foreach (var b in list) b.Destroyed = true;
         if (o.Parent == null) _roots.Remove(o);
-        else o.SetParent(null);
+        else o.DetachFromParent();
+        SetScene(o, null);
         MarkOrderDirty();
     }
 
@@ -223,7 +260,7 @@ public sealed class Scene
         for (int i = 0; i < arr.Length; i++)
         {
             var b = arr[i];
-            if (b.Created && b.Object.ActiveInHierarchy) Invoke(b, hook);
+            if (b.Created && !b.Destroyed && b.Object.ActiveInHierarchy) Invoke(b, hook);
         }
     }
 
@@ -255,8 +292,11 @@ public sealed class Scene
     /// <summary>Delivers a contact to every active behaviour of an object, each call guarded.</summary>
     public static void DeliverTrigger(SceneObject target, Collider other)
     {
-        foreach (var b in target.Behaviours)
+        // By index: a handler may add a behaviour, and no enumerator is boxed per contact.
+        var list = target.Behaviours;
+        for (int i = 0; i < list.Count; i++)
         {
+            var b = list[i];
             if (!b.IsActiveAndEnabled) continue;
             try { b.OnTriggerEnter(other); }
             catch (Exception e) { Log.Exception(e); }
@@ -265,8 +305,10 @@ public sealed class Scene
 
     public static void DeliverCollision(SceneObject target, Collider other)
     {
-        foreach (var b in target.Behaviours)
+        var list = target.Behaviours;
+        for (int i = 0; i < list.Count; i++)
         {
+            var b = list[i];
             if (!b.IsActiveAndEnabled) continue;
             try { b.OnCollisionBegin(other); }
             catch (Exception e) { Log.Exception(e); }

@@ -50,15 +50,40 @@ public sealed class SceneObject
         return child;
     }
 
+    /// <summary>
+    /// Moves the object under another parent; null makes it a root of its scene. Behaviours are
+    /// enabled or disabled when the move changes whether the object is active in the hierarchy.
+    /// </summary>
     public void SetParent(SceneObject? parent)
     {
         if (Parent == parent) return;
-        Parent?._children.Remove(this);
+        for (var p = parent; p != null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException($"{Name} cannot be put under {parent!.Name}, which is inside it");
+        var scene = Scene;
+        bool wasActive = ActiveInHierarchy;
+        if (Parent != null) Parent._children.Remove(this);
+        else scene?.RemoveRoot(this);
         Parent = parent;
         parent?._children.Add(this);
-        var scene = parent?.Scene;
-        if (scene != null && Scene != scene) scene.Attach(this);
-        Scene?.MarkOrderDirty();
+        var target = parent != null ? parent.Scene : scene;
+        if (target != null && target != scene)
+        {
+            target.Attach(this);
+            return;
+        }
+        if (scene == null) return;
+        if (parent == null) scene.InsertRoot(this);
+        scene.MarkOrderDirty();
+        bool isActive = ActiveInHierarchy;
+        if (wasActive != isActive) scene.OnHierarchyActiveChanged(this, isActive);
+    }
+
+    /// <summary>Takes the object from under its parent without making it a root (scene bookkeeping).</summary>
+    internal void DetachFromParent()
+    {
+        if (Parent == null) return;
+        Parent._children.Remove(this);
+        Parent = null;
     }
 
     public T Add<T>() where T : Behaviour, new() => Add(new T());
