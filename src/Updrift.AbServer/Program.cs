@@ -1,6 +1,2 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
-
-app.MapGet("/", () => "Hello World!");
-
-app.Run();
+// Settings: see appsettings.json and the README's "A/B server" section.
+await Updrift.AbServer.AbServerApp.RunAsync(args);

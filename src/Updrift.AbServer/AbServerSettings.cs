@@ -1,0 +1,81 @@
+using System.Globalization;
+
+namespace Updrift.AbServer;
+
+/// <summary>
+/// The server's settings, read once at start from configuration (appsettings.json, environment
+/// variables such as AbServer__Options, or command-line arguments such as --AbServer:Options=0,1,2).
+/// </summary>
+public sealed class AbServerSettings
+{
+    public const string Section = "AbServer";
+    public const string PostgresConnectionName = "Postgres";
+    public const string DefaultUrl = "http://127.0.0.1:5077";
+    public const string DefaultSqlitePath = "abserver.db";
+    public const int DefaultMaxRequestBodyBytes = 1024;
+    public const int MaxOptionCount = 1000;
+
+    /// <summary>The option ids handed out, in ascending order (ties go to the lowest).</summary>
+    public required IReadOnlyList<int> Options { get; init; }
+
+    /// <summary>The SQLite file, relative to the working folder unless rooted.</summary>
+    public required string SqlitePath { get; init; }
+
+    /// <summary>When set, PostgreSQL is the storage and <see cref="SqlitePath"/> is not used.</summary>
+    public string? PostgresConnectionString { get; init; }
+
+    /// <summary>Cap on any request body; larger bodies are refused before they are read.</summary>
+    public required int MaxRequestBodyBytes { get; init; }
+
+    public bool UsesPostgres => !string.IsNullOrWhiteSpace(PostgresConnectionString);
+
+    /// <summary>Reads and checks the settings; a bad value stops the start with a message naming it.</summary>
+    public static AbServerSettings From(IConfiguration config)
+    {
+        var section = config.GetSection(Section);
+        var options = ParseOptions(section.GetSection("Options"));
+
+        string? path = section["SqlitePath"];
+        if (string.IsNullOrWhiteSpace(path)) path = DefaultSqlitePath;
+
+        int cap = DefaultMaxRequestBodyBytes;
+        string? capText = section["MaxRequestBodyBytes"];
+        if (!string.IsNullOrWhiteSpace(capText)
+            && (!int.TryParse(capText, NumberStyles.Integer, CultureInfo.InvariantCulture, out cap) || cap < 16 || cap > 1 << 20))
+            throw new InvalidOperationException(
+                $"Setting {Section}:MaxRequestBodyBytes must be an integer from 16 to {1 << 20}, not '{capText}'.");
+
+        return new AbServerSettings
+        {
+            Options = options,
+            SqlitePath = path,
+            PostgresConnectionString = config.GetConnectionString(PostgresConnectionName),
+            MaxRequestBodyBytes = cap,
+        };
+    }
+
+    // Accepts "0,1,2" (one value, easy to override whole from the command line or the environment)
+    // or a list of child values (an array in a JSON file).
+    private static int[] ParseOptions(IConfigurationSection s)
+    {
+        var texts = new List<string>();
+        if (!string.IsNullOrWhiteSpace(s.Value))
+            texts.AddRange(s.Value.Split(',', StringSplitOptions.TrimEntries));
+        else
+            foreach (var child in s.GetChildren())
+                texts.Add(child.Value?.Trim() ?? "");
+        if (texts.Count == 0) return [0, 1, 2];
+
+        var ids = new SortedSet<int>();
+        foreach (var t in texts)
+        {
+            if (!int.TryParse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int id))
+                throw new InvalidOperationException($"Setting {Section}:Options holds '{t}', which is not an integer option id.");
+            if (!ids.Add(id))
+                throw new InvalidOperationException($"Setting {Section}:Options names option {id} more than once.");
+        }
+        if (ids.Count > MaxOptionCount)
+            throw new InvalidOperationException($"Setting {Section}:Options names {ids.Count} options; at most {MaxOptionCount} are allowed.");
+        return [.. ids];
+    }
+}
