@@ -13,6 +13,9 @@ public sealed class SqliteOptionStore : IOptionStore
     private readonly string _connectionString;
     private readonly IReadOnlyList<int> _options;
     private readonly string _minSql;
+    // SQLite takes one writer at a time; queueing our own writers here is far cheaper than letting
+    // them collide in the file lock and back off.
+    private readonly SemaphoreSlim _writeGate = new(1, 1);
 
     public SqliteOptionStore(string path, IReadOnlyList<int> options)
     {
@@ -93,7 +96,15 @@ public sealed class SqliteOptionStore : IOptionStore
             "INSERT INTO ab_option_counts (opt_id, opt_count) VALUES (@id, 1) " +
             "ON CONFLICT (opt_id) DO UPDATE SET opt_count = ab_option_counts.opt_count + 1 RETURNING opt_count";
         cmd.Parameters.AddWithValue("@id", optId);
-        return (long)(await cmd.ExecuteScalarAsync(ct))!;
+        await _writeGate.WaitAsync(ct);
+        try
+        {
+            return (long)(await cmd.ExecuteScalarAsync(ct))!;
+        }
+        finally
+        {
+            _writeGate.Release();
+        }
     }
 
     public async Task<IReadOnlyDictionary<int, long>> GetCountsAsync(CancellationToken ct)

@@ -1,0 +1,163 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Updrift.AbServer;
+
+// Load on the A/B server over loopback: the assignment GET and the count POST, each against the
+// storage-free liveness endpoint of the same server in the same run, on SQLite and (when
+// UPDRIFT_TEST_POSTGRES or --postgres names a database) on PostgreSQL. Bounded in requests and time.
+
+var opts = BenchOptions.Parse(args);
+var report = new StringBuilder();
+report.AppendLine($"A/B server load: {opts.Requests} requests per endpoint (at most {opts.Seconds} s each), " +
+                  $"{opts.Concurrency} concurrent clients, loopback, {Environment.ProcessorCount} cores");
+report.AppendLine();
+report.AppendLine("| storage | endpoint | requests | req/s | p50 ms | p99 ms | req/s vs live | p50 vs live | p99 vs live |");
+report.AppendLine("|---|---|---:|---:|---:|---:|---:|---:|---:|");
+
+await RunStorage("sqlite", [$"--AbServer:SqlitePath={Path.Combine(Path.GetTempPath(), $"updrift-bench-{Guid.NewGuid():N}.db")}"]);
+if (opts.Postgres != null)
+{
+    var csb = new Npgsql.NpgsqlConnectionStringBuilder(opts.Postgres);
+    string schema = "bench_" + Guid.NewGuid().ToString("N");
+    await Exec(opts.Postgres, $"CREATE SCHEMA {schema}");
+    try
+    {
+        csb.SearchPath = schema;
+        await RunStorage("postgres", [$"--ConnectionStrings:Postgres={csb}"]);
+    }
+    finally
+    {
+        await Exec(opts.Postgres, $"DROP SCHEMA {schema} CASCADE");
+    }
+}
+else
+{
+    report.AppendLine("| postgres | (skipped: no database; set UPDRIFT_TEST_POSTGRES or pass --postgres) | | | | | | | |");
+}
+
+Console.WriteLine();
+Console.WriteLine(report.ToString());
+if (opts.Out != null) File.WriteAllText(opts.Out, report.ToString());
+return 0;
+
+async Task RunStorage(string kind, string[] storageArgs)
+{
+    await using var app = await AbServerApp.StartAsync(
+        ["--urls=http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning", .. storageArgs]);
+    var baseUri = new Uri(app.Urls.First().TrimEnd('/') + "/");
+    if (!baseUri.IsLoopback) throw new InvalidOperationException("The benchmark only talks to loopback.");
+    using var http = new HttpClient(new SocketsHttpHandler
+    {
+        MaxConnectionsPerServer = opts.Concurrency,
+        PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
+    })
+    { BaseAddress = baseUri, Timeout = TimeSpan.FromSeconds(30) };
+
+    var live = new Endpoint("live", c => c.GetAsync("health/live"));
+    var get = new Endpoint("GET get_min_opt_id", c => c.GetAsync("get_min_opt_id"));
+    int next = 0;
+    var post = new Endpoint("POST inc_opt_count", c =>
+    {
+        var body = Forms[(uint)Interlocked.Increment(ref next) % 3];
+        var content = new ByteArrayContent(body);
+        content.Headers.ContentType = new("application/x-www-form-urlencoded");
+        return c.PostAsync("inc_opt_count", content);
+    });
+
+    foreach (var e in new[] { live, get, post }) await Load(http, e, Math.Min(3000, opts.Requests), opts.Seconds); // warm-up
+    var l = await Load(http, live, opts.Requests, opts.Seconds);
+    var g = await Load(http, get, opts.Requests, opts.Seconds);
+    var p = await Load(http, post, opts.Requests, opts.Seconds);
+    foreach (var r in new[] { l, g, p })
+    {
+        string line = string.Create(CultureInfo.InvariantCulture,
+            $"| {kind} | {r.Name} | {r.Count} | {r.Rate:F0} | {r.P50:F3} | {r.P99:F3} | {r.Rate / l.Rate:F2} | {r.P50 / l.P50:F2} | {r.P99 / l.P99:F2} |");
+        report.AppendLine(line);
+        Console.WriteLine(line);
+    }
+}
+
+async Task<Result> Load(HttpClient http, Endpoint e, int requests, double seconds)
+{
+    var latencies = new long[requests];
+    int issued = -1, failures = 0;
+    var deadline = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+    var total = Stopwatch.StartNew();
+    var workers = new Task[opts.Concurrency];
+    for (int w = 0; w < workers.Length; w++)
+    {
+        workers[w] = Task.Run(async () =>
+        {
+            while (true)
+            {
+                int i = Interlocked.Increment(ref issued);
+                if (i >= requests || Stopwatch.GetTimestamp() > deadline) return;
+                long t0 = Stopwatch.GetTimestamp();
+                using var r = await e.Send(http);
+                await r.Content.LoadIntoBufferAsync();
+                latencies[i] = Stopwatch.GetTimestamp() - t0;
+                if (r.StatusCode is not (HttpStatusCode.OK or HttpStatusCode.NoContent)) Interlocked.Increment(ref failures);
+            }
+        });
+    }
+    await Task.WhenAll(workers);
+    total.Stop();
+    int done = Math.Min(requests, issued);
+    if (failures > 0) throw new InvalidOperationException($"{e.Name}: {failures} requests failed.");
+    var sorted = latencies.AsSpan(0, done).ToArray();
+    Array.Sort(sorted);
+    double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+    return new Result(e.Name, done, done / total.Elapsed.TotalSeconds,
+        Ms(sorted[(int)(done * 0.50)]), Ms(sorted[Math.Min(done - 1, (int)(done * 0.99))]));
+}
+
+static async Task Exec(string connection, string sql)
+{
+    await using var c = new Npgsql.NpgsqlConnection(connection);
+    await c.OpenAsync();
+    await using var cmd = new Npgsql.NpgsqlCommand(sql, c);
+    await cmd.ExecuteNonQueryAsync();
+}
+
+internal sealed record Endpoint(string Name, Func<HttpClient, Task<HttpResponseMessage>> Send);
+
+internal sealed record Result(string Name, int Count, double Rate, double P50, double P99);
+
+internal sealed record BenchOptions(int Requests, int Concurrency, double Seconds, string? Postgres, string? Out)
+{
+    public static BenchOptions Parse(string[] args)
+    {
+        int requests = 20000, concurrency = 32;
+        double seconds = 20;
+        string? pg = Environment.GetEnvironmentVariable("UPDRIFT_TEST_POSTGRES") is { Length: > 0 } s ? s : null;
+        string? output = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--requests": requests = Positive(Next(), "--requests", 1_000_000); break;
+                case "--concurrency": concurrency = Positive(Next(), "--concurrency", 1024); break;
+                case "--seconds": seconds = Positive(Next(), "--seconds", 600); break;
+                case "--postgres": pg = Next(); break;
+                case "--no-postgres": pg = null; break;
+                case "--out": output = Next(); break;
+                default: throw new ArgumentException($"unknown argument {args[i]}; use --requests N --concurrency N --seconds S --postgres CONN --no-postgres --out FILE");
+            }
+        }
+        return new BenchOptions(requests, concurrency, seconds, pg, output);
+    }
+
+    private static int Positive(string text, string name, int max) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v > 0 && v <= max
+            ? v : throw new ArgumentException($"{name} must be an integer from 1 to {max}");
+}
+
+internal static partial class Program
+{
+    internal static readonly byte[][] Forms =
+        [Encoding.ASCII.GetBytes("opt_id=0"), Encoding.ASCII.GetBytes("opt_id=1"), Encoding.ASCII.GetBytes("opt_id=2")];
+}
