@@ -11,7 +11,7 @@ namespace Updrift.Desktop.Rendering;
 
 /// <summary>
 /// The developer overlays of debug builds, toggled by <see cref="DebugKeys"/>: frames per second and
-/// frame time in the top-left corner, and the help panel listing the developer keys.
+/// frame time (and the bytes allocated per frame) in the top-left corner, and the help panel listing the developer keys.
 /// </summary>
 public sealed class DeveloperOverlay : ILayerRenderer
 {
@@ -35,6 +35,7 @@ public sealed class DeveloperOverlay : ILayerRenderer
     private long _windowStart;
     private int _windowFrames;
     private double _windowMaxSecs;
+    private long _windowAllocStart;
     private readonly StringBuilder _stats = new(64);
 
     public int Order => 210;
@@ -62,6 +63,7 @@ public sealed class DeveloperOverlay : ILayerRenderer
         if (_lastStamp == 0)
         {
             _lastStamp = _windowStart = now;
+            _windowAllocStart = GC.GetAllocatedBytesForCurrentThread();
             _stats.Clear().Append("measuring...");
             return;
         }
@@ -73,8 +75,12 @@ public sealed class DeveloperOverlay : ILayerRenderer
         if (window < RefreshSecs) return;
         double fps = _windowFrames / window;
         double avgMs = window * 1000.0 / _windowFrames;
+        // Bytes the main thread allocated per frame: the steady state should show 0.
+        long alloc = GC.GetAllocatedBytesForCurrentThread();
+        long perFrame = (alloc - _windowAllocStart) / _windowFrames;
         _stats.Clear().Append(CultureInfo.InvariantCulture,
-            $"{fps:0} fps   frame {avgMs:0.0} ms (max {_windowMaxSecs * 1000.0:0.0})   step {Updrift.Engine.Time.DeltaTime * 1000f:0.0} ms");
+            $"{fps:0} fps   frame {avgMs:0.0} ms (max {_windowMaxSecs * 1000.0:0.0})   step {Updrift.Engine.Time.DeltaTime * 1000f:0.0} ms   alloc {perFrame} B/frame");
+        _windowAllocStart = GC.GetAllocatedBytesForCurrentThread();
         _windowStart = now;
         _windowFrames = 0;
         _windowMaxSecs = 0;
