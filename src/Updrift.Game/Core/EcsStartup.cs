@@ -66,38 +66,66 @@ public sealed class EcsStartup : Behaviour
         // 15-18: the world, the group in its fixed order, the one-frame removals, initialisation.
         var world = new EcsWorld();
         World = world;
-        var systems = new EcsSystems(world)
-            .Add(new GameStartSystem())
-            .Add(new AttemptStartSystem())
-            .Add(new AttemptScoreSystem())
-            .Add(new AttemptFailSystem())
-            .Add(new AttemptRecoverSystem())
-            .Add(new AttemptPrepareSystem())
-            .Add(new StoryTrigSystem())
-            .Add(new StoryEndSystem())
-            .Add(new InputHoldSystem())
-            .Add(new HeroMoveSystem())
-            .Add(new FuelSystem())
-            .Add(new DiffStandardSystem(), DiffStandardSystem.NAME)
-            .Add(new DiffDynamicSystem(), DiffDynamicSystem.NAME)
-            .Add(new DiffTrickySystem(), DiffTrickySystem.NAME)
-            .Add(new WallsGenSystem())
-            .Add(new AudioSystem())
-            .Add(new AnalyticsSystem())
-            .OneFrame<AttemptStartCmd>()
-            .OneFrame<AttemptRecoverCmd>()
-            .OneFrame<AttemptPrepareCmd>()
-            .OneFrame<StoryStartCmd>()
-            .OneFrame<StoryEndCmd>()
-            .OneFrame<WallGenCmd>()
-            .OneFrame<WallCollidedEvent>()
-            .OneFrame<WallPassedEvent>()
-            .OneFrame<NewBestScoreEvent>()
-            .OneFrame<AdWatchedEvent>();
+        var systems = new EcsSystems(world);
+        if (SystemsForTests != null) SystemsForTests(systems);
+        else
+        {
+            AddGameSystems(systems);
+            AddOneFrames(systems);
+        }
         // A system that throws is logged like any other callback; the rest of the run goes on.
         systems.OnRunException = Log.Exception;
         Systems = systems;
         systems.Init();
+    }
+
+    /// <summary>The 17 systems of the game, in run order; only the difficulty systems are named.</summary>
+    internal static void AddGameSystems(EcsSystems systems) => systems
+        .Add(new GameStartSystem())
+        .Add(new AttemptStartSystem())
+        .Add(new AttemptScoreSystem())
+        .Add(new AttemptFailSystem())
+        .Add(new AttemptRecoverSystem())
+        .Add(new AttemptPrepareSystem())
+        .Add(new StoryTrigSystem())
+        .Add(new StoryEndSystem())
+        .Add(new InputHoldSystem())
+        .Add(new HeroMoveSystem())
+        .Add(new FuelSystem())
+        .Add(new DiffStandardSystem(), DiffStandardSystem.NAME)
+        .Add(new DiffDynamicSystem(), DiffDynamicSystem.NAME)
+        .Add(new DiffTrickySystem(), DiffTrickySystem.NAME)
+        .Add(new WallsGenSystem())
+        .Add(new AudioSystem())
+        .Add(new AnalyticsSystem());
+
+    /// <summary>The one-frame removals, in their order; HoldOnFlag lives across frames and is not one.</summary>
+    internal static void AddOneFrames(EcsSystems systems) => systems
+        .OneFrame<AttemptStartCmd>()
+        .OneFrame<AttemptRecoverCmd>()
+        .OneFrame<AttemptPrepareCmd>()
+        .OneFrame<StoryStartCmd>()
+        .OneFrame<StoryEndCmd>()
+        .OneFrame<WallGenCmd>()
+        .OneFrame<WallCollidedEvent>()
+        .OneFrame<WallPassedEvent>()
+        .OneFrame<NewBestScoreEvent>()
+        .OneFrame<AdWatchedEvent>();
+
+    /// <summary>
+    /// Test seam: when set, fills the group instead of <see cref="AddGameSystems"/> and
+    /// <see cref="AddOneFrames"/>, so that tests can run probe systems through the real boot and frame.
+    /// Cleared by <see cref="GameStatics.ResetAll"/>.
+    /// </summary>
+    internal static Action<EcsSystems>? SystemsForTests { get; set; }
+
+    /// <summary>Back to the state of a fresh process (no world, no group).</summary>
+    internal static void ResetStatics()
+    {
+        World = null;
+        Systems = null;
+        IsStoryOn = false;
+        SystemsForTests = null;
     }
 
     protected override void OnUpdate()

@@ -1,4 +1,5 @@
 using Updrift.Ecs;
+using Updrift.Engine;
 
 namespace Updrift.Game;
 
@@ -23,11 +24,21 @@ public static class EcsUtil
     /// <summary>Defers a callback to the end of this frame, after the systems run.</summary>
     public static void OnNextFrame(Action? cb) => NextFrameBuffer.Add(cb);
 
-    /// <summary>Runs the deferred callbacks, including those added while it runs, then clears the buffer.</summary>
+    /// <summary>
+    /// Runs the deferred callbacks in the order added, including those added while it runs, then
+    /// clears the buffer. A failing callback is logged and the others still run: each callback runs
+    /// once, rather than the ones before a failure running again every frame.
+    /// </summary>
     public static void ProcessNextFrameBuffer()
     {
         if (NextFrameBuffer.Count == 0) return;
-        for (int i = 0; i < NextFrameBuffer.Count; i++) NextFrameBuffer[i]?.Invoke();
+        for (int i = 0; i < NextFrameBuffer.Count; i++)
+        {
+            var cb = NextFrameBuffer[i];
+            if (cb == null) continue;
+            try { cb(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
         NextFrameBuffer.Clear();
     }
 

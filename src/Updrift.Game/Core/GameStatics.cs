@@ -9,6 +9,7 @@ public static class GameStatics
     public static void ResetAll()
     {
         Modeler.Reset();
+        EcsStartup.ResetStatics();
         EcsUtil.ClearNextFrameBuffer();
         DebugTool.Reset();
     }
