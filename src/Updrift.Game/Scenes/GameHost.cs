@@ -19,6 +19,8 @@ public sealed class GameHostOptions
     public Action? RegisterServices { get; init; }
     /// <summary>Changes to the scene data before the scene is built (tests tune values here).</summary>
     public Action<GameSceneData>? Tune { get; init; }
+    /// <summary>Changes to the start-up scene's values before it is built.</summary>
+    public Action<StartupSceneData>? TuneStartup { get; init; }
 }
 
 /// <summary>
@@ -44,6 +46,7 @@ public sealed class GameHost
         Options.RegisterServices?.Invoke();
 
         Engine = new EngineHost();
+        Engine.BuildScenes[StartupScene.BuildIndex] = () => StartupScene.Build(Options.TuneStartup);
         Engine.BuildScenes[1] = () => GameScene.Build(Options.Tune);
         Pointer.Source = Options.Pointer;
         Pointer.Keys = Options.Keys;

@@ -1,0 +1,23 @@
+using System.Collections;
+using System.Globalization;
+using Updrift.Engine;
+
+namespace Updrift.Game;
+
+/// <summary>Shows the installation's A/B mode as a number, once, for testing.</summary>
+public sealed class DebugABModeText : Behaviour
+{
+    /// <summary>What the label shows.</summary>
+    public string Text { get; private set; } = "";
+
+    protected override void OnStart() => StartRoutine(CrShow());
+
+    private IEnumerator CrShow()
+    {
+        SetText("-");
+        yield return Wait.Seconds(3f);
+        SetText(Modeler.AB != null ? Modeler.AB.DiffMode.ToString(CultureInfo.InvariantCulture) : "-");
+    }
+
+    private void SetText(string text) => Text = text;
+}
