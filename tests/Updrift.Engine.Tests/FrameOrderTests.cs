@@ -79,6 +79,19 @@ public class FrameOrderTests
     }
 
     [Fact]
+    public void Inside_a_fixed_step_the_frame_time_is_the_fixed_step()
+    {
+        var t = new TestScene(fixedDeltaTime: 0.02f);
+        var seen = new List<string>();
+        var h = t.Add("A");
+        h.OnFixedDo = () => seen.Add($"fixed {Time.DeltaTime:0.000}");
+        h.OnUpdateDo = () => seen.Add($"update {Time.DeltaTime:0.000}");
+        t.Load();
+        t.Step(1, 0.05f);
+        Assert.Equal(new[] { "fixed 0.020", "fixed 0.020", "update 0.050" }, seen);
+    }
+
+    [Fact]
     public void Game_time_stops_while_paused_and_the_notifications_arrive()
     {
         var t = new TestScene();

@@ -220,6 +220,14 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_behaviour_belongs_to_one_object()
+    {
+        var t = new TestScene();
+        var r = t.Add("A");
+        Assert.Contains("already on A", Assert.Throws<InvalidOperationException>(() => t.Scene.CreateRoot("B").Add(r)).Message);
+    }
+
+    [Fact]
     public void An_object_cannot_be_put_inside_itself()
     {
         var t = new TestScene();

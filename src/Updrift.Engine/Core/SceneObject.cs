@@ -90,6 +90,8 @@ public sealed class SceneObject
 
     public T Add<T>(T behaviour) where T : Behaviour
     {
+        if (behaviour.Object != null)
+            throw new InvalidOperationException($"{typeof(T).Name} is already on {behaviour.Object.Name}");
         behaviour.Object = this;
         _behaviours.Add(behaviour);
         Scene?.OnBehaviourAdded(behaviour);

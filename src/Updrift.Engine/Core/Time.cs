@@ -6,8 +6,14 @@ public static class Time
     /// <summary>Seconds of game time at the start of this frame.</summary>
     public static float GameTime => (float)GameTimeD;
     public static double GameTimeD { get; internal set; }
-    /// <summary>This frame's time step in seconds.</summary>
-    public static float DeltaTime { get; internal set; }
+    private static float _deltaTime;
+
+    /// <summary>This frame's time step in seconds; inside a fixed step, the fixed step's duration.</summary>
+    public static float DeltaTime
+    {
+        get => InFixedStep ? FixedDeltaTime : _deltaTime;
+        internal set => _deltaTime = value;
+    }
     /// <summary>Duration of one fixed physics step.</summary>
     public static float FixedDeltaTime { get; set; } = 0.02f;
     /// <summary>Frames per second the host aims at.</summary>
