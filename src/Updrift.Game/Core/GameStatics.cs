@@ -12,5 +12,6 @@ public static class GameStatics
         EcsStartup.ResetStatics();
         EcsUtil.ClearNextFrameBuffer();
         DebugTool.Reset();
+        UiStatics.Reset();
     }
 }

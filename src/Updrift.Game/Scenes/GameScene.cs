@@ -8,6 +8,8 @@ public sealed class GameSceneData
     public StartupData Startup { get; set; } = ContentAssets.LoadSceneData<StartupData>("startup");
     public ConstsData Consts { get; set; } = ContentAssets.LoadSceneData<ConstsData>("consts");
     public DebugData Debug { get; set; } = ContentAssets.LoadSceneData<DebugData>("debug");
+    public TranslatorData Translator { get; set; } = ContentAssets.LoadSceneData<TranslatorData>("translator");
+    public UiData Ui { get; set; } = ContentAssets.LoadSceneData<UiData>("ui");
 }
 
 /// <summary>Builds the game scene (build index 1) from the scene data.</summary>
@@ -33,12 +35,12 @@ public static class GameScene
         var constsObj = scene.CreateRoot("Consts");
         constsObj.Add<Consts>().Configure(data.Consts);
 
-        scene.CreateRoot("Translator").Add<Translator>();
+        scene.CreateRoot("Translator").Add<Translator>().Configure(data.Translator);
         var debugObj = scene.CreateRoot("DebugTool");
         debugObj.Add<DebugTool>().Configure(data.Debug);
         debugObj.Add<DebugKeys>();
         scene.CreateRoot("World").Add<World>();
-        scene.CreateRoot("UI").Add<UI>();
+        UiBuilder.Build(scene, data.Ui);
         var story = scene.CreateRoot("StoryPlayer");
         story.Add<StoryPlayer>();
         story.SetActive(false);

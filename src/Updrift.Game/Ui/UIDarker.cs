@@ -1,0 +1,40 @@
+using System.Collections;
+using Updrift.Engine;
+
+namespace Updrift.Game;
+
+/// <summary>A darkening layer over the world, faded in and out by its own animator.</summary>
+public sealed class UIDarker : Behaviour
+{
+    private string _animOnBool = "";
+    private string _animStateOn = "";
+    private string _animStateOff = "";
+    private Animator _animator = null!;
+
+    public void ShowImmediate()
+    {
+        Object.SetActive(true);
+        _animator.SetBool(_animOnBool, true);
+    }
+
+    public void Show(Action? cbDone)
+    {
+        Object.SetActive(true);
+        _animator.SetBool(_animOnBool, true);
+        _animator.CallbackOnStateEnd(_animStateOn, () => cbDone?.Invoke());
+    }
+
+    public void Hide(float delaySecs)
+    {
+        // A darker that is already clear and put away has nothing to clear.
+        if (!Object.ActiveInHierarchy) return;
+        StartRoutine(CrHide(delaySecs));
+    }
+
+    private IEnumerator CrHide(float delaySecs)
+    {
+        yield return Wait.Seconds(delaySecs);
+        _animator.SetBool(_animOnBool, false);
+        _animator.CallbackOnStateEnd(_animStateOff, () => Object.SetActive(false));
+    }
+}

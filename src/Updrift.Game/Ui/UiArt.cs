@@ -1,0 +1,108 @@
+using Updrift.Engine;
+
+namespace Updrift.Game;
+
+/// <summary>
+/// The UI's icons, drawn by code in white (images tint them): each is a shape tested at 4×4 points
+/// per pixel for smooth edges. Made on first use, so headless runs never draw them.
+/// </summary>
+public static class UiArt
+{
+    private const int Size = 128;
+
+    private static readonly Dictionary<string, Func<float, float, bool>> Shapes = new()
+    {
+        ["ui/play"] = Play,
+        ["ui/star"] = Star,
+        ["ui/touch"] = Touch,
+        ["ui/arrow"] = Arrow,
+        ["ui/drop"] = Drop,
+        ["ui/video"] = Video,
+        ["ui/flag"] = Flag,
+        ["ui/heart"] = Heart,
+    };
+
+    public static IEnumerable<string> Keys => Shapes.Keys;
+
+    public static int SizeOf(string key) => Size;
+
+    public static void Register(ContentCache cache)
+    {
+        foreach (var (key, shape) in Shapes)
+            if (!cache.HasTexture(key)) cache.RegisterTexture(key, () => Rasterize(shape));
+    }
+
+    public static TextureData Rasterize(Func<float, float, bool> inside)
+    {
+        var t = new TextureData(Size, Size);
+        for (int y = 0; y < Size; y++)
+        for (int x = 0; x < Size; x++)
+        {
+            int hits = 0;
+            for (int sy = 0; sy < 4; sy++)
+            for (int sx = 0; sx < 4; sx++)
+                if (inside((x + (sx + 0.5f) / 4) / Size, (y + (sy + 0.5f) / 4) / Size)) hits++;
+            t.Pixels[y * Size + x] = new Color(1, 1, 1, hits / 16f).ToRgba32();
+        }
+        return t;
+    }
+
+    // Shapes in the unit square, y down.
+
+    private static bool Play(float x, float y) => InTriangle(x, y, 0.28f, 0.16f, 0.28f, 0.84f, 0.86f, 0.5f);
+
+    private static bool Star(float x, float y)
+    {
+        float dx = x - 0.5f, dy = y - 0.53f;
+        float r = MathF.Sqrt(dx * dx + dy * dy);
+        float a = MathF.Atan2(dy, dx) + MathF.PI / 2;
+        float k = MathF.PI * 2 / 5;
+        float m = ((a % k) + k) % k / k;
+        // Distance to the star's edge between an outer point (0.47) and an inner corner (0.2).
+        float edge = 0.47f - (0.47f - 0.2f) * (1 - MathF.Abs(m - 0.5f) * 2);
+        return r <= edge;
+    }
+
+    private static bool Touch(float x, float y)
+    {
+        float r = Dist(x, y, 0.5f, 0.5f);
+        return r <= 0.17f || (r >= 0.27f && r <= 0.33f) || (r >= 0.41f && r <= 0.46f);
+    }
+
+    private static bool Arrow(float x, float y) =>
+        (x >= 0.12f && x <= 0.6f && y >= 0.4f && y <= 0.6f) || InTriangle(x, y, 0.52f, 0.18f, 0.52f, 0.82f, 0.9f, 0.5f);
+
+    private static bool Drop(float x, float y) =>
+        Dist(x, y, 0.5f, 0.62f) <= 0.28f || InTriangle(x, y, 0.5f, 0.06f, 0.245f, 0.5f, 0.755f, 0.5f);
+
+    private static bool Video(float x, float y)
+    {
+        bool body = x >= 0.08f && x <= 0.66f && y >= 0.24f && y <= 0.76f && RoundedCorner(x, y, 0.08f, 0.24f, 0.66f, 0.76f, 0.09f);
+        bool lens = InTriangle(x, y, 0.7f, 0.5f, 0.93f, 0.26f, 0.93f, 0.74f);
+        bool hole = InTriangle(x, y, 0.28f, 0.36f, 0.28f, 0.64f, 0.5f, 0.5f);
+        return (body && !hole) || lens;
+    }
+
+    private static bool Flag(float x, float y) =>
+        (x >= 0.2f && x <= 0.28f && y >= 0.1f && y <= 0.92f) || InTriangle(x, y, 0.28f, 0.12f, 0.28f, 0.56f, 0.86f, 0.34f);
+
+    private static bool Heart(float x, float y) =>
+        Dist(x, y, 0.33f, 0.37f) <= 0.2f || Dist(x, y, 0.67f, 0.37f) <= 0.2f || InTriangle(x, y, 0.14f, 0.45f, 0.86f, 0.45f, 0.5f, 0.88f);
+
+    private static float Dist(float x, float y, float cx, float cy) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
+
+    private static bool RoundedCorner(float x, float y, float x0, float y0, float x1, float y1, float r)
+    {
+        float cx = Math.Clamp(x, x0 + r, x1 - r), cy = Math.Clamp(y, y0 + r, y1 - r);
+        return Dist(x, y, cx, cy) <= r;
+    }
+
+    private static bool InTriangle(float px, float py, float ax, float ay, float bx, float by, float cx, float cy)
+    {
+        float d1 = (px - bx) * (ay - by) - (ax - bx) * (py - by);
+        float d2 = (px - cx) * (by - cy) - (bx - cx) * (py - cy);
+        float d3 = (px - ax) * (cy - ay) - (cx - ax) * (py - ay);
+        bool neg = d1 < 0 || d2 < 0 || d3 < 0, pos = d1 > 0 || d2 > 0 || d3 > 0;
+        return !(neg && pos);
+    }
+}
