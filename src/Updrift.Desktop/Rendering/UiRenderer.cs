@@ -1,0 +1,349 @@
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Updrift.Engine;
+using EColor = Updrift.Engine.Color;
+using XColor = Microsoft.Xna.Framework.Color;
+
+namespace Updrift.Desktop.Rendering;
+
+/// <summary>
+/// Draws the UI canvases of the scene over the world: every active element in tree order (children
+/// above parents, later siblings above earlier), faded by its canvas groups. Shapes are rounded
+/// rectangles with borders and drop shadows, icons are the UI art, fills clip the shape or cut it as
+/// a pie, and labels are laid out with the real fonts. A label whose text does not fit its box is
+/// reported once in the log.
+/// </summary>
+public sealed class UiRenderer : ILayerRenderer, IDisposable
+{
+    private static readonly RasterizerState Scissor = new() { ScissorTestEnable = true, CullMode = CullMode.None };
+
+    private UiShapeTextures? _shapes;
+    private BasicEffect? _effect;
+    private readonly VertexPositionColorTexture[] _fan = new VertexPositionColorTexture[3 * 72];
+    private readonly HashSet<(UiText, string)> _overflowReported = new();
+    private RenderContext _ctx = null!;
+    private bool _begun;
+    private FontStashTextMeasurer? _measurer;
+
+    public int Order => 100;
+
+    public void Draw(RenderContext ctx)
+    {
+        var scene = ctx.Scene;
+        if (scene == null) return;
+        _ctx = ctx;
+        _shapes ??= new UiShapeTextures(ctx.Device);
+        if (_measurer == null)
+        {
+            _measurer = new FontStashTextMeasurer(ctx.Fonts);
+            TextMeasure.Current = _measurer;
+        }
+        else if (!ReferenceEquals(TextMeasure.Current, _measurer)) TextMeasure.Current = _measurer;
+
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            if (!root.ActiveSelf || root.Get<UiCanvas>() == null) continue;
+            Begin(null);
+            DrawTree(root, 1f);
+            End();
+        }
+    }
+
+    private void DrawTree(SceneObject o, float alpha)
+    {
+        if (!o.ActiveSelf) return;
+        var group = o.Get<CanvasGroup>();
+        if (group != null && group.Enabled) alpha *= group.Alpha;
+        if (alpha <= 0.002f) return;
+        var g = o.Get<Graphic>();
+        if (g != null && g.Enabled)
+        {
+            if (g is UiImage img) DrawImage(img, alpha);
+            else if (g is UiText text) DrawText(text, alpha);
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) DrawTree(children[i], alpha);
+    }
+
+    // ---- images -------------------------------------------------------------------------------
+
+    private void DrawImage(UiImage img, float alpha)
+    {
+        var color = img.DrawColor;
+        if (color.A * alpha <= 0.002f && img.OutlineColor.A <= 0) return;
+        var rt = img.Rect;
+        var m = rt.LocalToCanvas;
+        float s = _ctx.CanvasScale;
+        var size = rt.Size;
+        var r = new RectangleF(m.Offset.X * s, m.Offset.Y * s, size.X * m.Scale.X * s, size.Y * m.Scale.Y * s);
+        if (r.W < 0.5f || r.H < 0.5f) return;
+        float scale = m.Scale.X;
+
+        var tint = img.TintMultiplier;
+        if (img.Sprite != null)
+        {
+            var tex = _ctx.Textures.Get(img.Sprite.TextureKey);
+            if (img.ShadowOffset > 0)
+                DrawTexture(tex, r.Offset(0, img.ShadowOffset * s * scale), Premul(img.ShadowColor, alpha * color.A));
+            DrawFilled(img, tex, r, Premul(color, alpha), false);
+            return;
+        }
+
+        int radius = (int)MathF.Round(img.CornerRadius * s);
+        int border = img.OutlineWidth > 0 && img.OutlineColor.A > 0 ? Math.Max(1, (int)MathF.Round(img.OutlineWidth * s)) : 0;
+        uint fill = Straight(img.Color), edge = border > 0 ? Straight(img.OutlineColor) : 0u;
+        var tintColor = Premul(new EColor(tint.R, tint.G, tint.B, tint.A), alpha);
+
+        if (img.ShadowOffset > 0 && img.ShadowColor.A > 0)
+        {
+            var shadowRect = r.Offset(0, img.ShadowOffset * s * scale);
+            var shadowTint = Premul(EColor.White, alpha * tint.A);
+            uint sh = Straight(img.ShadowColor);
+            if (img.FillMethod == ImageFillMethod.None) DrawSlice(radius, 0, sh, 0, shadowRect, scale, shadowTint);
+        }
+        if (img.FillMethod == ImageFillMethod.Radial360)
+        {
+            var full = _shapes!.Full((int)MathF.Round(size.X * s), (int)MathF.Round(size.Y * s), radius, border, fill, edge);
+            DrawFilled(img, full, r, tintColor, true);
+            return;
+        }
+        if (img.FillMethod is ImageFillMethod.Horizontal or ImageFillMethod.Vertical)
+        {
+            if (img.FillAmount <= 0) return;
+            var clip = ClipOf(img, r);
+            Begin(clip);
+            DrawSlice(radius, border, fill, edge, r, scale, tintColor);
+            Begin(null);
+            return;
+        }
+        DrawSlice(radius, border, fill, edge, r, scale, tintColor);
+    }
+
+    private void DrawFilled(UiImage img, Texture2D tex, RectangleF r, XColor tint, bool baked)
+    {
+        switch (img.FillMethod)
+        {
+            case ImageFillMethod.None:
+                DrawTexture(tex, r, tint);
+                break;
+            case ImageFillMethod.Horizontal or ImageFillMethod.Vertical:
+                if (img.FillAmount <= 0) return;
+                Begin(ClipOf(img, r));
+                DrawTexture(tex, r, tint);
+                Begin(null);
+                break;
+            case ImageFillMethod.Radial360:
+                DrawPie(tex, r, tint, img.FillAmount, img.FillClockwise);
+                break;
+        }
+        _ = baked;
+    }
+
+    private Rectangle ClipOf(UiImage img, RectangleF r)
+    {
+        float f = img.FillAmount;
+        RectangleF c = img.FillMethod == ImageFillMethod.Horizontal
+            ? (img.FillOrigin == 0 ? new RectangleF(r.X, r.Y, r.W * f, r.H) : new RectangleF(r.X + r.W * (1 - f), r.Y, r.W * f, r.H))
+            : (img.FillOrigin == 0 ? new RectangleF(r.X, r.Y + r.H * (1 - f), r.W, r.H * f) : new RectangleF(r.X, r.Y, r.W, r.H * f));
+        int x0 = (int)MathF.Floor(c.X), y0 = (int)MathF.Floor(c.Y);
+        int x1 = (int)MathF.Ceiling(c.X + c.W), y1 = (int)MathF.Ceiling(c.Y + c.H);
+        x0 = Math.Clamp(x0, 0, _ctx.ViewWidth); x1 = Math.Clamp(x1, 0, _ctx.ViewWidth);
+        y0 = Math.Clamp(y0, 0, _ctx.ViewHeight); y1 = Math.Clamp(y1, 0, _ctx.ViewHeight);
+        return new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    /// <summary>A rounded rectangle from its nine-slice texture: fixed corners, stretched edges and middle.</summary>
+    private void DrawSlice(int radius, int border, uint fill, uint edge, RectangleF r, float scale, XColor tint)
+    {
+        if (radius <= 0 && border <= 0)
+        {
+            DrawTexture(_ctx.Textures.White, r, Multiply(tint, fill));
+            return;
+        }
+        var (tex, c) = _shapes!.Slice(radius, border, fill, edge);
+        float cd = MathF.Min(c * scale, MathF.Min(r.W, r.H) * 0.5f);
+        float x0 = r.X, x1 = r.X + cd, x2 = r.X + r.W - cd, x3 = r.X + r.W;
+        float y0 = r.Y, y1 = r.Y + cd, y2 = r.Y + r.H - cd, y3 = r.Y + r.H;
+        int mid = c, end = c + 2;
+        Piece(tex, 0, 0, c, c, x0, y0, x1, y1, tint);
+        Piece(tex, mid, 0, 2, c, x1, y0, x2, y1, tint);
+        Piece(tex, end, 0, c, c, x2, y0, x3, y1, tint);
+        Piece(tex, 0, mid, c, 2, x0, y1, x1, y2, tint);
+        Piece(tex, mid, mid, 2, 2, x1, y1, x2, y2, tint);
+        Piece(tex, end, mid, c, 2, x2, y1, x3, y2, tint);
+        Piece(tex, 0, end, c, c, x0, y2, x1, y3, tint);
+        Piece(tex, mid, end, 2, c, x1, y2, x2, y3, tint);
+        Piece(tex, end, end, c, c, x2, y2, x3, y3, tint);
+    }
+
+    private void Piece(Texture2D tex, int sx, int sy, int sw, int sh, float x0, float y0, float x1, float y1, XColor tint)
+    {
+        if (x1 - x0 <= 0.01f || y1 - y0 <= 0.01f) return;
+        _ctx.Batch.Draw(tex, new Vector2(x0, y0), new Rectangle(sx, sy, sw, sh), tint, 0, Vector2.Zero,
+            new Vector2((x1 - x0) / sw, (y1 - y0) / sh), SpriteEffects.None, 0);
+    }
+
+    private void DrawTexture(Texture2D tex, RectangleF r, XColor tint) =>
+        _ctx.Batch.Draw(tex, new Vector2(r.X, r.Y), null, tint, 0, Vector2.Zero,
+            new Vector2(r.W / tex.Width, r.H / tex.Height), SpriteEffects.None, 0);
+
+    /// <summary>The texture cut as a pie from the top, the filled fraction going clockwise (or not).</summary>
+    private void DrawPie(Texture2D tex, RectangleF r, XColor tint, float amount, bool clockwise)
+    {
+        if (amount <= 0) return;
+        if (amount >= 1) { DrawTexture(tex, r, tint); return; }
+        End();
+        _effect ??= new BasicEffect(_ctx.Device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+        _effect.Projection = Matrix.CreateOrthographicOffCenter(0, _ctx.ViewWidth, _ctx.ViewHeight, 0, 0, 1);
+        _effect.View = Matrix.Identity;
+        _effect.World = Matrix.Identity;
+        _effect.Texture = tex;
+        int segments = Math.Max(1, (int)MathF.Ceiling(72 * amount));
+        float cx = r.X + r.W * 0.5f, cy = r.Y + r.H * 0.5f;
+        float total = MathF.PI * 2 * amount * (clockwise ? 1 : -1);
+        int n = 0;
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = total * i / segments, a1 = total * (i + 1) / segments;
+            _fan[n++] = Vertex(cx, cy, r, tint);
+            _fan[n++] = OnEdge(a0, cx, cy, r, tint);
+            _fan[n++] = OnEdge(a1, cx, cy, r, tint);
+        }
+        var dev = _ctx.Device;
+        dev.BlendState = BlendState.AlphaBlend;
+        dev.SamplerStates[0] = SamplerState.LinearClamp;
+        dev.RasterizerState = RasterizerState.CullNone;
+        dev.DepthStencilState = DepthStencilState.None;
+        foreach (var pass in _effect.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            dev.DrawUserPrimitives(PrimitiveType.TriangleList, _fan, 0, segments);
+        }
+        Begin(null);
+    }
+
+    /// <summary>Where the ray from the centre at this angle (0 up, clockwise) leaves the rect.</summary>
+    private static VertexPositionColorTexture OnEdge(float angle, float cx, float cy, RectangleF r, XColor c)
+    {
+        float dx = MathF.Sin(angle), dy = -MathF.Cos(angle);
+        float hw = r.W * 0.5f, hh = r.H * 0.5f;
+        float t = MathF.Min(MathF.Abs(dx) > 1e-6f ? hw / MathF.Abs(dx) : float.MaxValue, MathF.Abs(dy) > 1e-6f ? hh / MathF.Abs(dy) : float.MaxValue);
+        return Vertex(cx + dx * t, cy + dy * t, r, c);
+    }
+
+    private static VertexPositionColorTexture Vertex(float x, float y, RectangleF r, XColor c) =>
+        new(new Vector3(x, y, 0), c, new Vector2((x - r.X) / r.W, (y - r.Y) / r.H));
+
+    // ---- text ---------------------------------------------------------------------------------
+
+    private void DrawText(UiText t, float alpha)
+    {
+        if (t.Text.Length == 0) return;
+        var layout = t.Layout;
+        if (layout.Overflows) ReportOverflow(t);
+        var rt = t.Rect;
+        var m = rt.LocalToCanvas;
+        float s = _ctx.CanvasScale, k = m.Scale.X;
+        var size = rt.Size;
+        float px = layout.FontSize * s;
+        var fontSystem = t.Weight switch
+        {
+            FontWeight.Bold => _ctx.Fonts.Bold,
+            FontWeight.ExtraBold => _ctx.Fonts.ExtraBold,
+            _ => _ctx.Fonts.Regular,
+        };
+        var font = fontSystem.GetFont(MathF.Max(4, MathF.Round(px)));
+        float fontScale = k * px / MathF.Max(4, MathF.Round(px));
+        float lineH = layout.LineHeight * s * k;
+        float boxX = m.Offset.X * s, boxY = m.Offset.Y * s, boxW = size.X * s * k, boxH = size.Y * s * k;
+        float textH = layout.Lines.Count * lineH;
+        float y = t.VAlign switch
+        {
+            TextVAlign.Top => boxY,
+            TextVAlign.Bottom => boxY + boxH - textH,
+            _ => boxY + (boxH - textH) * 0.5f,
+        };
+        var color = Premul(t.DrawColor, alpha);
+        var shadow = t.ShadowColor.A > 0 && t.ShadowOffset > 0 ? Premul(t.ShadowColor, alpha * t.DrawColor.A) : XColor.Transparent;
+        float shadowOff = t.ShadowOffset * s * k;
+        // The font's line box is a little taller than the layout's line; centre the glyphs in it.
+        float glyphOffset = (lineH - font.LineHeight * fontScale) * 0.5f;
+        for (int i = 0; i < layout.Lines.Count; i++)
+        {
+            var line = layout.Lines[i];
+            float w = layout.LineWidths[i] * s * k;
+            float x = t.Align switch
+            {
+                TextAlign.Left => boxX,
+                TextAlign.Right => boxX + boxW - w,
+                _ => boxX + (boxW - w) * 0.5f,
+            };
+            var pos = new Vector2(MathF.Round(x), MathF.Round(y + glyphOffset));
+            if (shadow.A > 0)
+                _ctx.Batch.DrawString(font, line, pos + new Vector2(0, shadowOff), shadow, scale: new Vector2(fontScale));
+            _ctx.Batch.DrawString(font, line, pos, color, scale: new Vector2(fontScale));
+            y += lineH;
+        }
+    }
+
+    private void ReportOverflow(UiText t)
+    {
+        if (!_overflowReported.Add((t, t.Text))) return;
+        var path = t.Name;
+        for (var o = t.Object.Parent; o != null; o = o.Parent) path = o.Name + "/" + path;
+        Log.Warning($"UI text does not fit its box: {path} \"{t.Text}\"");
+    }
+
+    // ---- batch and colours --------------------------------------------------------------------
+
+    private void Begin(Rectangle? clip)
+    {
+        End();
+        if (clip is Rectangle c)
+        {
+            _ctx.Device.ScissorRectangle = c;
+            _ctx.Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, Scissor);
+        }
+        else
+        {
+            _ctx.Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        }
+        _begun = true;
+    }
+
+    private void End()
+    {
+        if (!_begun) return;
+        _ctx.Batch.End();
+        _begun = false;
+    }
+
+    private static XColor Premul(EColor c, float alpha)
+    {
+        float a = Math.Clamp(c.A * alpha, 0, 1);
+        return new XColor(c.R * a, c.G * a, c.B * a, a);
+    }
+
+    private static uint Straight(EColor c) => c.ToRgba32();
+
+    private static XColor Multiply(XColor tint, uint straight)
+    {
+        float r = (straight & 0xFF) / 255f, g = ((straight >> 8) & 0xFF) / 255f, b = ((straight >> 16) & 0xFF) / 255f, a = (straight >> 24) / 255f;
+        var v = tint.ToVector4();
+        return new XColor(v.X * r * a, v.Y * g * a, v.Z * b * a, v.W * a);
+    }
+
+    public void Dispose()
+    {
+        _shapes?.Dispose();
+        _effect?.Dispose();
+    }
+
+    private readonly record struct RectangleF(float X, float Y, float W, float H)
+    {
+        public RectangleF Offset(float dx, float dy) => new(X + dx, Y + dy, W, H);
+    }
+}

@@ -1,0 +1,95 @@
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Updrift.Desktop.Rendering;
+
+/// <summary>
+/// Rounded rectangles with an optional border, drawn on the CPU with smooth edges and kept as
+/// textures: a small nine-slice piece (corners plus a stretchable middle) for ordinary shapes, and a
+/// full-size picture for shapes drawn as a pie.
+/// </summary>
+public sealed class UiShapeTextures(GraphicsDevice device) : IDisposable
+{
+    private const int MaxCached = 512;
+    private readonly Dictionary<(int R, int Border, uint Fill, uint Edge), (Texture2D Tex, int Corner)> _slices = new();
+    private readonly Dictionary<(int W, int H, int R, int Border, uint Fill, uint Edge), Texture2D> _full = new();
+
+    /// <summary>The nine-slice texture and its corner size in pixels; the middle two rows and columns stretch.</summary>
+    public (Texture2D Tex, int Corner) Slice(int radius, int border, uint fill, uint edge)
+    {
+        var key = (radius, border, fill, edge);
+        if (_slices.TryGetValue(key, out var s)) return s;
+        if (_slices.Count >= MaxCached) Clear(_slices.Values.Select(v => v.Tex), _slices);
+        int corner = Math.Max(radius, border) + 1;
+        int size = corner * 2 + 2;
+        var tex = Make(size, size, radius, border, fill, edge);
+        return _slices[key] = (tex, corner);
+    }
+
+    /// <summary>The whole shape at a pixel size.</summary>
+    public Texture2D Full(int w, int h, int radius, int border, uint fill, uint edge)
+    {
+        var key = (w, h, radius, border, fill, edge);
+        if (_full.TryGetValue(key, out var t)) return t;
+        if (_full.Count >= MaxCached) Clear(_full.Values, _full);
+        return _full[key] = Make(w, h, radius, border, fill, edge);
+    }
+
+    private static void Clear<TK, TV>(IEnumerable<Texture2D> textures, Dictionary<TK, TV> map) where TK : notnull
+    {
+        foreach (var t in textures.ToList()) t.Dispose();
+        map.Clear();
+    }
+
+    /// <summary>Colours are packed straight RGBA (0xAABBGGRR); the texture holds them premultiplied.</summary>
+    private Texture2D Make(int w, int h, int radius, int border, uint fill, uint edge)
+    {
+        w = Math.Max(1, w);
+        h = Math.Max(1, h);
+        float r = Math.Min(radius, Math.Min(w, h) * 0.5f);
+        float ir = Math.Max(0, r - border);
+        var px = new uint[w * h];
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+        {
+            float cx = x + 0.5f, cy = y + 0.5f;
+            float outer = Coverage(cx, cy, 0, 0, w, h, r);
+            float inner = border > 0 ? Coverage(cx, cy, border, border, w - border, h - border, ir) : outer;
+            px[y * w + x] = Mix(edge, outer - inner, fill, inner);
+        }
+        var tex = new Texture2D(device, w, h);
+        tex.SetData(px);
+        return tex;
+    }
+
+    /// <summary>How much of the pixel at (px, py) a rounded rectangle covers, from its signed distance.</summary>
+    private static float Coverage(float px, float py, float x0, float y0, float x1, float y1, float r)
+    {
+        if (x1 <= x0 || y1 <= y0) return 0;
+        float hx = (x1 - x0) * 0.5f, hy = (y1 - y0) * 0.5f;
+        float qx = MathF.Abs(px - (x0 + hx)) - (hx - r);
+        float qy = MathF.Abs(py - (y0 + hy)) - (hy - r);
+        float outside = MathF.Sqrt(MathF.Max(qx, 0) * MathF.Max(qx, 0) + MathF.Max(qy, 0) * MathF.Max(qy, 0));
+        float d = outside + MathF.Min(MathF.Max(qx, qy), 0) - r;
+        return Math.Clamp(0.5f - d, 0, 1);
+    }
+
+    private static uint Mix(uint a, float wa, uint b, float wb)
+    {
+        static float Ch(uint c, int shift) => ((c >> shift) & 0xFF) / 255f;
+        float aa = Ch(a, 24) * wa, ba = Ch(b, 24) * wb;
+        float outA = aa + ba;
+        float r = Ch(a, 0) * aa + Ch(b, 0) * ba;
+        float g = Ch(a, 8) * aa + Ch(b, 8) * ba;
+        float bl = Ch(a, 16) * aa + Ch(b, 16) * ba;
+        static uint B(float v) => (uint)Math.Clamp((int)MathF.Round(v * 255), 0, 255);
+        return B(r) | (B(g) << 8) | (B(bl) << 16) | (B(outA) << 24);
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _slices.Values) s.Tex.Dispose();
+        foreach (var t in _full.Values) t.Dispose();
+        _slices.Clear();
+        _full.Clear();
+    }
+}
