@@ -22,6 +22,8 @@ public sealed class UiShowcase : Behaviour
 
     public static void Show(string name)
     {
+        // Asking for the active screen again does nothing; close it so that its show runs anew.
+        if (ScreensManager.ActiveScreen is { } active) ScreensManager.AskToClose(active);
         var g = Modeler.Game;
         g.Stage = 3;
         g.GoalScore = 30;

@@ -1,0 +1,153 @@
+using System.Text.Json;
+using Updrift.Engine;
+
+namespace Updrift.Game.Tests;
+
+public class StringsTests
+{
+    private static Dictionary<string, string> Table(string lang)
+    {
+        var holder = JsonSerializer.Deserialize<Translator.StringsHolder>(ContentAssets.Instance.ReadText($"strings/{lang}.json"))!;
+        var keys = holder.Strings.Select(s => s.Key).ToList();
+        Assert.Equal(keys.Count, keys.Distinct().Count());
+        return holder.Strings.ToDictionary(s => s.Key, s => s.Value);
+    }
+
+    [Theory]
+    // system language, editor, _useEnglish, _useEnglishInBuild -> Russian table
+    [InlineData(SystemLanguage.Russian, false, false, false, true)]
+    [InlineData(SystemLanguage.English, false, false, false, false)]
+    [InlineData(SystemLanguage.Other, false, false, false, false)]
+    [InlineData(SystemLanguage.Russian, false, true, false, true)]    // _useEnglish only counts in the editor
+    [InlineData(SystemLanguage.English, true, false, false, true)]    // the editor ignores the system language
+    [InlineData(SystemLanguage.Russian, true, true, false, false)]
+    [InlineData(SystemLanguage.Russian, false, false, true, false)]   // English in the build, everywhere
+    [InlineData(SystemLanguage.English, true, false, true, false)]
+    public void The_language_is_chosen_once_at_startup(SystemLanguage system, bool editor, bool useEnglish, bool inBuild, bool russian)
+    {
+        try
+        {
+            Platform.IsEditor = editor;
+            _ = new UiTestHost(d => d.Translator = new TranslatorData { UseEnglish = useEnglish, UseEnglishInBuild = inBuild }, system);
+            Assert.True(Translator.IsInited);
+            Assert.Equal(russian, Translator.IsRussian);
+            Assert.Equal(russian ? "Эпизод" : "Episode", Stringer.START_EPISODE);
+        }
+        finally { Platform.IsEditor = false; }
+    }
+
+    [Fact]
+    public void A_Russian_system_sees_Russian_labels()
+    {
+        var t = new UiTestHost(language: SystemLanguage.Russian);
+        Modeler.Game.GoalScore = 10;
+        t.Show(UI.StartScreen);
+        Assert.Equal("Как играть", UI.StartScreen.Object.Find("How_To_Play_Text")!.GetRequired<UiText>().Text);
+        Assert.Equal("Эпизод 0", UI.StartScreen.Object.Find("StoryStage")!.GetRequired<UiText>().Text);
+    }
+
+    [Theory]
+    [InlineData("Title_Text", "TITLE")]
+    [InlineData("play_button_text", "PLAY_BUTTON")]
+    [InlineData("Hint", "HINT")]
+    [InlineData("TEXT_ONE_TEXT", "TEXT_ONE")]   // only "_TEXT" goes, a leading "TEXT_" stays
+    [InlineData("SCORE_TEXT_TEXT", "SCORE")]
+    [InlineData("_TEXT", "")]
+    [InlineData("Text_Label", "TEXT_LABEL")]
+    public void A_label_reads_the_key_of_its_name(string objectName, string key) =>
+        Assert.Equal(key, TranslateItem.KeyFor(objectName));
+
+    [Fact]
+    public void A_missing_key_is_an_error_never_a_blank()
+    {
+        _ = new UiTestHost();
+        var e = Assert.Throws<KeyNotFoundException>(() => Stringer.GetString("NO_SUCH_THING"));
+        Assert.Equal("STRING KEY MISS: NO_SUCH_THING", e.Message);
+        Assert.Throws<KeyNotFoundException>(() => Stringer.GetString("episode"));   // exact and case-sensitive
+    }
+
+    [Fact]
+    public void A_label_with_a_missing_key_reports_it_and_the_others_still_fill()
+    {
+        var t = new UiTestHost();
+        var parent = UI.StartScreen.Object;
+        var bad = parent.AddChild("Missing_Thing_Text");
+        bad.Add<RectTransform>();
+        bad.Add<UiText>();
+        bad.Add<TranslateItem>();
+        t.Show(UI.StartScreen);
+        Assert.Contains(t.Logs, l => l.Type == LogType.Exception && l.Message.Contains("NO KEY: MISSING_THING"));
+        Assert.Equal("", bad.GetRequired<UiText>().Text);
+        Assert.Equal("How to play", parent.Find("How_To_Play_Text")!.GetRequired<UiText>().Text);
+    }
+
+    [Fact]
+    public void Both_tables_hold_the_same_keys_every_label_and_the_code_need()
+    {
+        var en = Table("en");
+        var ru = Table("ru");
+        Assert.Equal(en.Keys.OrderBy(k => k), ru.Keys.OrderBy(k => k));
+        _ = new UiTestHost();
+        var labels = new List<string>();
+        void Walk(SceneObject o)
+        {
+            if (o.Get<TranslateItem>() != null) labels.Add(TranslateItem.KeyFor(o.Name));
+            foreach (var c in o.Children) Walk(c);
+        }
+        Walk(UI.RT.Object);
+        Assert.True(labels.Count > 20);
+        foreach (var key in labels.Concat(Stringer.CodeKeys))
+        {
+            Assert.True(en.ContainsKey(key), $"en.json lacks {key}");
+            Assert.True(ru.ContainsKey(key), $"ru.json lacks {key}");
+        }
+        foreach (var (k, v) in en.Concat(ru)) Assert.False(string.IsNullOrWhiteSpace(v), $"{k} is blank");
+        foreach (var t in new[] { en, ru })
+        {
+            Assert.Contains("{VAL}", t["VICTORY_COMPLETE"]);
+            Assert.Contains("{VAL}", t["ADS_FREE_DESC"]);
+        }
+    }
+
+    [Fact]
+    public void The_titles_name_the_libraries_the_game_is_built_on()
+    {
+        foreach (var lang in new[] { "en", "ru" })
+        {
+            var body = Table(lang)["CREDITS_TECH_BODY"];
+            foreach (var lib in new[] { "MonoGame", "FontStashSharp", "Aether.Physics2D", "Open Sans", "xUnit" })
+                Assert.Contains(lib, body);
+        }
+    }
+
+    public static TheoryData<string, SystemLanguage> EveryScreen()
+    {
+        var d = new TheoryData<string, SystemLanguage>();
+        foreach (var lang in new[] { SystemLanguage.English, SystemLanguage.Russian })
+            foreach (var s in new[] { "start", "tutorial", "titles", "attempt", "fail", "fail-stock", "first-recover", "recover", "victory", "ads-free" })
+                d.Add(s, lang);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryScreen))]
+    public void No_text_overflows_its_box(string screen, SystemLanguage lang)
+    {
+        var t = new UiTestHost(language: lang);
+        UiShowcase.Show(screen);
+        var active = ScreensManager.ActiveScreen!;
+        Assert.True(t.Host.StepUntil(() => !active.IsShowing, 120));
+        t.Step(120);
+        var over = new List<string>();
+        void Walk(SceneObject o)
+        {
+            if (!o.ActiveSelf) return;
+            var text = o.Get<UiText>();
+            if (text != null && text.Text.Length > 0 && text.Layout.Overflows)
+                over.Add($"{o.Name} \"{text.Text}\" at {text.Layout.FontSize}");
+            foreach (var c in o.Children) Walk(c);
+        }
+        Walk(active.Object);
+        Assert.Empty(over);
+    }
+}
