@@ -23,7 +23,7 @@ public sealed class DiagnosticsOverlay : ILayerRenderer
     private const float CrossThickness = 7f;
     private const string Hint = "F2 / Esc or tap \u00d7 to dismiss";
 
-    private static readonly Color Panel = new Color(10, 12, 20) * 0.93f;
+    private static readonly Color Panel = new Color(10, 12, 20) * 0.95f;
     private static readonly Color Accent = new(235, 80, 70);
     private static readonly Color HeadlineColor = new(255, 170, 160);
     private static readonly Color BodyColor = new(226, 230, 238);
