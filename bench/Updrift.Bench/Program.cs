@@ -21,9 +21,12 @@ switch (which)
 {
     case "systems":
         return SystemsBench.Run(frames, traceAlloc);
+    case "ui":
+        return UiBench.Run(Math.Min(frames, 2000));
     default:
-        Console.Error.WriteLine("usage: Updrift.Bench systems [--frames N] [--trace-alloc]");
+        Console.Error.WriteLine("usage: Updrift.Bench systems|ui [--frames N] [--trace-alloc]");
         Console.Error.WriteLine("  systems  the real game scene, a few commands a frame: frame cost, systems run cost, allocations");
+        Console.Error.WriteLine("  ui       each screen in its steady state: frame cost, allocations");
         return 2;
 }
 

@@ -114,7 +114,7 @@ public class StringsTests
     {
         foreach (var lang in new[] { "en", "ru" })
         {
-            var body = Table(lang)["CREDITS_TECH_BODY"];
+            var body = Table(lang)["CREDITS_TECH_BODY"].Replace('\u00A0', ' ');
             foreach (var lib in new[] { "MonoGame", "FontStashSharp", "Aether.Physics2D", "Open Sans", "xUnit" })
                 Assert.Contains(lib, body);
         }
