@@ -67,7 +67,8 @@ async Task RunStorage(string kind, string[] storageArgs)
         return c.PostAsync("inc_opt_count", content);
     });
 
-    foreach (var e in new[] { live, get, post }) await Load(http, e, Math.Min(3000, opts.Requests), opts.Seconds); // warm-up
+    // Warm-up until the JIT has settled: bounded by the same request count, and by 2 s per endpoint.
+    foreach (var e in new[] { live, get, post }) await Load(http, e, opts.Requests, Math.Min(2, opts.Seconds));
     var l = await Load(http, live, opts.Requests, opts.Seconds);
     var g = await Load(http, get, opts.Requests, opts.Seconds);
     var p = await Load(http, post, opts.Requests, opts.Seconds);

@@ -90,6 +90,8 @@ public class ServerTests
         { "opt_id=abc", "application/x-www-form-urlencoded", "not an integer: \"abc\"" },
         { "opt_id=1.5", "application/x-www-form-urlencoded", "not an integer" },
         { "opt_id=0x1", "application/x-www-form-urlencoded", "not an integer" },
+        { "opt_id=%ZZ", "application/x-www-form-urlencoded", "not an integer" },
+        { "opt_id=%FF%FE", "application/x-www-form-urlencoded", "not an integer" },
         { "opt_id=99999999999", "application/x-www-form-urlencoded", "not an integer" },
         { "opt_id=3", "application/x-www-form-urlencoded", "Unknown opt_id 3" },
         { "opt_id=-1", "application/x-www-form-urlencoded", "Unknown opt_id -1" },
