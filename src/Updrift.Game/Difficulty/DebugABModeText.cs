@@ -4,13 +4,19 @@ using Updrift.Engine;
 
 namespace Updrift.Game;
 
-/// <summary>Shows the installation's A/B mode as a number, once, for testing.</summary>
+/// <summary>Shows the installation's A/B mode as a number on the label of its object, once, for testing.</summary>
 public sealed class DebugABModeText : Behaviour
 {
+    private UiText? _label;
+
     /// <summary>What the label shows.</summary>
     public string Text { get; private set; } = "";
 
-    protected override void OnStart() => StartRoutine(CrShow());
+    protected override void OnStart()
+    {
+        _label = Object.Get<UiText>();
+        StartRoutine(CrShow());
+    }
 
     private IEnumerator CrShow()
     {
@@ -19,5 +25,9 @@ public sealed class DebugABModeText : Behaviour
         SetText(Modeler.AB != null ? Modeler.AB.DiffMode.ToString(CultureInfo.InvariantCulture) : "-");
     }
 
-    private void SetText(string text) => Text = text;
+    private void SetText(string text)
+    {
+        Text = text;
+        if (_label != null) _label.Text = text;
+    }
 }

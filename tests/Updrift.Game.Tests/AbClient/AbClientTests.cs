@@ -235,6 +235,33 @@ public class AbClientTests
     }
 
     [Fact]
+    public void While_it_waits_the_start_up_scene_pulses_three_dots_one_after_another()
+    {
+        using var server = new StubHttpServer(_ => new StubReply(200, "1", Delay: TimeSpan.FromSeconds(10)));
+        var host = new GameHost(new GameHostOptions
+        {
+            DataFolder = TempDir.Make(),
+            FirstScene = StartupScene.BuildIndex,
+            IsDebugBuild = false,
+            RegisterServices = () => Platform.Services.Set<IWebRequests>(new RetargetedWebRequests(server.BaseUrl)),
+        });
+        var dots = host.Scene.FindObjectsOfType<UiImage>();
+        Assert.Equal(3, dots.Count);
+
+        var brightest = new List<int>();
+        for (int i = 0; i < 72; i++)
+        {
+            host.Step();
+            int b = 0;
+            for (int d = 1; d < 3; d++) if (dots[d].Color.A > dots[b].Color.A) b = d;
+            if (brightest.Count == 0 || brightest[^1] != b) brightest.Add(b);
+        }
+
+        Assert.Equal(StartupScene.BuildIndex, host.Scene.BuildIndex);
+        Assert.Equal([0, 1, 2], brightest.Take(3));
+    }
+
+    [Fact]
     public void The_urls_come_from_the_build_setting()
     {
         Assert.EndsWith("/", BuildSettings.AbBaseUrl);
@@ -289,18 +316,21 @@ public class AbClientTests
     {
         var host = new GameHost(new GameHostOptions { DataFolder = TempDir.Make(), IsDebugBuild = false });
         host.Step();
-        var text = host.Scene.CreateRoot("DebugABModeText").Add<DebugABModeText>();
+        var obj = host.Scene.CreateRoot("DebugABModeText");
+        obj.Add<RectTransform>();
+        var label = obj.Add<UiText>();
+        obj.Add<DebugABModeText>();
         int mode = Modeler.AB.DiffMode;
         host.Step();
-        Assert.Equal("-", text.Text);
+        Assert.Equal("-", label.Text);
 
         host.StepSeconds(2.9f);
-        Assert.Equal("-", text.Text);
+        Assert.Equal("-", label.Text);
         host.StepSeconds(0.2f);
-        Assert.Equal(mode.ToString(), text.Text);
+        Assert.Equal(mode.ToString(), label.Text);
 
         Modeler.AB.DiffMode = (mode + 1) % 3;
         host.StepSeconds(1f);
-        Assert.Equal(mode.ToString(), text.Text);
+        Assert.Equal(mode.ToString(), label.Text);
     }
 }
