@@ -5,11 +5,15 @@ namespace Updrift.Desktop.Rendering;
 
 /// <summary>
 /// Measures UI text with the real fonts. Widths are taken at one reference size and scaled, so that
-/// layout asks for no new glyph sizes.
+/// layout asks for no new glyph sizes. UI font sizes are em sizes; the font system sizes a font by
+/// its line (ascent plus descent), which for Open Sans is 1.362 em.
 /// </summary>
 public sealed class FontStashTextMeasurer(Fonts fonts) : ITextMeasurer
 {
     private const int ReferenceSize = 100;
+
+    /// <summary>Open Sans: (ascender 2189 + descender 600) / 2048 units per em, the same in every weight.</summary>
+    public const float EmToFontSize = 2789f / 2048f;
 
     private SpriteFontBase Font(FontWeight w) => w switch
     {
@@ -19,7 +23,7 @@ public sealed class FontStashTextMeasurer(Fonts fonts) : ITextMeasurer
     };
 
     public float MeasureWidth(string text, float fontSize, FontWeight weight) =>
-        text.Length == 0 ? 0 : Font(weight).MeasureString(text).X * fontSize / ReferenceSize;
+        text.Length == 0 ? 0 : Font(weight).MeasureString(text).X * fontSize * EmToFontSize / ReferenceSize;
 
-    public float LineHeight(float fontSize, FontWeight weight) => Font(weight).LineHeight * fontSize / ReferenceSize;
+    public float LineHeight(float fontSize, FontWeight weight) => Font(weight).LineHeight * fontSize * EmToFontSize / ReferenceSize;
 }

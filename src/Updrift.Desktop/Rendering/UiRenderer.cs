@@ -248,7 +248,7 @@ public sealed class UiRenderer : ILayerRenderer, IDisposable
         var m = rt.LocalToCanvas;
         float s = _ctx.CanvasScale, k = m.Scale.X;
         var size = rt.Size;
-        float px = layout.FontSize * s;
+        float px = layout.FontSize * FontStashTextMeasurer.EmToFontSize * s;
         var fontSystem = t.Weight switch
         {
             FontWeight.Bold => _ctx.Fonts.Bold,

@@ -8,7 +8,7 @@ public enum FontWeight { Regular, Bold, ExtraBold }
 /// </summary>
 public interface ITextMeasurer
 {
-    /// <summary>Width of one line of text, in canvas units.</summary>
+    /// <summary>Width of one line of text, in canvas units, at an em size of fontSize.</summary>
     float MeasureWidth(string text, float fontSize, FontWeight weight);
 
     /// <summary>Distance between the baselines of two lines.</summary>

@@ -29,6 +29,7 @@ public sealed class UiText : Graphic
         }
     }
 
+    /// <summary>The em size in canvas units (a line takes about 1.36 of it).</summary>
     public float FontSize { get => _fontSize; set { _fontSize = value; _dirty = true; } }
     /// <summary>Above 0, the label shrinks its text down to this size when it would overflow.</summary>
     public float MinFontSize { get => _minFontSize; set { _minFontSize = value; _dirty = true; } }
