@@ -1,14 +1,41 @@
 using Updrift.Ecs;
+using Updrift.Engine;
 
 namespace Updrift.Game;
 
+/// <summary>Turns the frame's commands and events into music and sounds; the tension follows the score.</summary>
 public sealed class AudioSystem : IEcsInitSystem, IEcsRunSystem
 {
+    private EcsFilter<AttemptStartCmd> _startFilter = null!;
+    private EcsFilter<AttemptRecoverCmd> _recoverFilter = null!;
+    private EcsFilter<AttemptPrepareCmd> _prepareFilter = null!;
+    private EcsFilter<WallPassedEvent> _passedFilter = null!;
+    private EcsFilter<WallCollidedEvent> _collidedFilter = null!;
+
     public void Init()
     {
+        var audior = EngineHost.Current?.Scene?.FindObjectOfType<Audior>()
+                     ?? throw new InvalidOperationException("AudioSystem: the scene has no Audior object");
+        audior.Init();
+        Audior.PlayMenu();
     }
 
     public void Run()
     {
+        if (!_prepareFilter.IsEmpty) Audior.PlayMenu();
+        if (!_startFilter.IsEmpty) Audior.PlayByTension(0);
+        if (!_collidedFilter.IsEmpty) Audior.PlayCollision();
+        if (!_passedFilter.IsEmpty) Audior.PlayCollect();
+        if (!_recoverFilter.IsEmpty || !_passedFilter.IsEmpty) Audior.PlayByTension(GetTension());
+    }
+
+    /// <summary>How many thresholds the score has reached (a score equal to one counts).</summary>
+    internal static int GetTension()
+    {
+        var thresholds = Consts.COMMON.AUDIO_SCORE_THRESHOLDS;
+        int score = Modeler.Game.CurrScore;
+        for (int i = 0; i < thresholds.Length; i++)
+            if (thresholds[i] > score) return i;
+        return thresholds.Length;
     }
 }

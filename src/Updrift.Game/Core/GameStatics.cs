@@ -13,5 +13,6 @@ public static class GameStatics
         EcsUtil.ClearNextFrameBuffer();
         DebugTool.Reset();
         UiStatics.Reset();
+        Audior.ResetStatics();
     }
 }

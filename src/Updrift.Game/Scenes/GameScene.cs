@@ -10,6 +10,7 @@ public sealed class GameSceneData
     public DebugData Debug { get; set; } = ContentAssets.LoadSceneData<DebugData>("debug");
     public TranslatorData Translator { get; set; } = ContentAssets.LoadSceneData<TranslatorData>("translator");
     public UiData Ui { get; set; } = ContentAssets.LoadSceneData<UiData>("ui");
+    public AudioData Audio { get; set; } = ContentAssets.LoadSceneData<AudioData>("audio");
 }
 
 /// <summary>Builds the game scene (build index 1) from the scene data.</summary>
@@ -44,7 +45,7 @@ public static class GameScene
         var story = scene.CreateRoot("StoryPlayer");
         story.Add<StoryPlayer>();
         story.SetActive(false);
-        scene.CreateRoot("Audior").Add<Audior>();
+        AudioBuilder.Build(scene, data);
 
         var overlay = scene.CreateRoot("ExceptionCatcher");
         var catcher = overlay.Add<ExceptionCatcher>();

@@ -1,0 +1,72 @@
+namespace Updrift.Engine;
+
+/// <summary>
+/// A sound as 16-bit PCM, interleaved by channel. The samples may be rendered on demand: the
+/// length is known up front, so clocks and fades work before (or without) the samples existing.
+/// </summary>
+public sealed class AudioClip
+{
+    private readonly Lazy<short[]> _samples;
+    private int _queued;
+
+    /// <summary>A clip over samples that already exist.</summary>
+    public AudioClip(string name, short[] samples, int sampleRate, int channels)
+        : this(name, CheckedFrames(samples, channels), sampleRate, channels, () => samples)
+    {
+        _ = _samples.Value;
+    }
+
+    /// <summary>A clip of the given length whose samples are made by render when first needed.</summary>
+    public AudioClip(string name, int frames, int sampleRate, int channels, Func<short[]> render)
+    {
+        if (frames <= 0) throw new ArgumentOutOfRangeException(nameof(frames), $"clip '{name}' needs at least one frame");
+        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), $"clip '{name}' needs a positive sample rate");
+        if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), $"clip '{name}' must be mono or stereo");
+        Name = name;
+        Frames = frames;
+        SampleRate = sampleRate;
+        Channels = channels;
+        Length = (float)((double)frames / sampleRate);
+        _samples = new Lazy<short[]>(() =>
+        {
+            var s = render();
+            if (s.Length != frames * channels)
+                throw new InvalidOperationException(
+                    $"clip '{name}' rendered {s.Length} samples, expected {frames * channels}");
+            return s;
+        }, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    public string Name { get; }
+    /// <summary>Sample frames (one sample per channel each).</summary>
+    public int Frames { get; }
+    public int SampleRate { get; }
+    public int Channels { get; }
+    /// <summary>Length in seconds.</summary>
+    public float Length { get; }
+
+    /// <summary>The samples exist (rendered or given).</summary>
+    public bool IsReady => _samples.IsValueCreated;
+
+    /// <summary>
+    /// The samples, rendering them on this thread if nobody has started, or waiting for a render
+    /// that runs in the background. A render that failed throws here, every time.
+    /// </summary>
+    public short[] GetSamples() => _samples.Value;
+
+    /// <summary>Asks for the samples to be rendered on a background thread, once; returns at once.</summary>
+    public void PrepareInBackground()
+    {
+        if (IsReady || Interlocked.Exchange(ref _queued, 1) == 1) return;
+        ClipRenderQueue.Enqueue(this);
+    }
+
+    private static int CheckedFrames(short[] samples, int channels)
+    {
+        if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), "a clip must be mono or stereo");
+        if (samples.Length % channels != 0) throw new ArgumentException("the samples do not fill whole frames", nameof(samples));
+        return samples.Length / channels;
+    }
+
+    public override string ToString() => $"{Name} ({Length:0.###} s)";
+}

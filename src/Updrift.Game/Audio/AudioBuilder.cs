@@ -1,0 +1,39 @@
+using Updrift.Engine;
+
+namespace Updrift.Game;
+
+/// <summary>Builds the <see cref="Audior"/> object of the game scene with one child per audio source.</summary>
+public static class AudioBuilder
+{
+    public static Audior Build(Scene scene, GameSceneData data)
+    {
+        var a = data.Audio;
+        int levels = data.Consts.Common.AUDIO_SCORE_THRESHOLDS.Length + 1;
+        if (a.Tensions.Length < levels)
+            throw new SceneDataException(
+                $"scene/audio.json: field 'Tensions': {a.Tensions.Length} tension tracks, but the {levels - 1} " +
+                $"AUDIO_SCORE_THRESHOLDS of scene/consts.json make {levels} tension levels");
+
+        var root = scene.CreateRoot("Audior");
+        var audior = root.Add<Audior>();
+        // The transition first: it is the first sound heard, so its samples are asked for first.
+        var transition = Source(root, "Transition", a.Transition, a.SampleRate);
+        var menu = Source(root, "Menu", a.Menu, a.SampleRate);
+        var collect = Source(root, "Collect", a.Collect, a.SampleRate);
+        var fail = Source(root, "Fail", a.Fail, a.SampleRate);
+        var tensions = new AudioSource[a.Tensions.Length];
+        for (int i = 0; i < tensions.Length; i++) tensions[i] = Source(root, $"Tension{i}", a.Tensions[i], a.SampleRate);
+
+        audior.Configure(a.AudioBackMaxSound, transition, menu, tensions, collect, fail);
+        return audior;
+    }
+
+    private static AudioSource Source(SceneObject parent, string name, AudioSourceData d, int sampleRate)
+    {
+        var s = parent.AddChild(name).Add<AudioSource>();
+        s.Clip = SoundBank.Get(d.Clip, sampleRate);
+        s.Volume = d.Volume;
+        s.Loop = d.Loop;
+        return s;
+    }
+}

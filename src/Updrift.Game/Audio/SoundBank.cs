@@ -1,0 +1,58 @@
+using System.Collections.Concurrent;
+using System.Text.RegularExpressions;
+using Updrift.Engine;
+using Updrift.Game.Synth;
+
+namespace Updrift.Game;
+
+/// <summary>
+/// The game's sounds by name, all synthesised by our own code: "menu", "tension0", "tension1"...
+/// (one per tension level), "transition", "collect" and "fail". A clip is made when a device first
+/// needs its samples and then kept for the life of the process, so a second game scene costs nothing.
+/// </summary>
+public static partial class SoundBank
+{
+    private static readonly ConcurrentDictionary<(string Name, int Rate), AudioClip> Cache = new();
+
+    /// <summary>Names of the fixed sounds; tension tracks are "tension" followed by their level.</summary>
+    public static readonly string[] FixedNames = ["menu", "transition", "collect", "fail"];
+
+    public static bool IsKnown(string name) => Array.IndexOf(FixedNames, name) >= 0 || TensionLevel(name) >= 0;
+
+    /// <summary>The clip of a name; an unknown name is an error that lists the known ones.</summary>
+    public static AudioClip Get(string name, int sampleRate)
+    {
+        if (!IsKnown(name))
+            throw new ArgumentException($"no sound named '{name}' (known: {string.Join(", ", FixedNames)}, tension0, tension1, ...)", nameof(name));
+        return Cache.GetOrAdd((name, sampleRate), static key => Make(key.Name, key.Rate));
+    }
+
+    private static AudioClip Make(string name, int rate)
+    {
+        switch (name)
+        {
+            case "menu":
+                return Music(MusicTrack.Menu(rate));
+            case "transition":
+                return new AudioClip(name, SoundEffects.Frames(SoundEffects.TransitionSeconds, rate), rate, 2, () => SoundEffects.Transition(rate));
+            case "collect":
+                return new AudioClip(name, SoundEffects.Frames(SoundEffects.CollectSeconds, rate), rate, 2, () => SoundEffects.Collect(rate));
+            case "fail":
+                return new AudioClip(name, SoundEffects.Frames(SoundEffects.FailSeconds, rate), rate, 2, () => SoundEffects.Fail(rate));
+            default:
+                return Music(MusicTrack.Tension(TensionLevel(name), rate));
+        }
+    }
+
+    private static AudioClip Music(MusicTrack track) =>
+        new(track.Name, track.Frames, track.SampleRate, 2, track.Render);
+
+    private static int TensionLevel(string name)
+    {
+        var m = TensionName().Match(name);
+        return m.Success && int.TryParse(m.Groups[1].Value, out int level) && level < 100 ? level : -1;
+    }
+
+    [GeneratedRegex("^tension([0-9]{1,2})$")]
+    private static partial Regex TensionName();
+}

@@ -1,0 +1,125 @@
+namespace Updrift.Game.Synth;
+
+/// <summary>The last stage of every sound: effects, ducking, level, a soft limiter, 16-bit samples.</summary>
+public static class Master
+{
+    /// <summary>
+    /// Sums the buses into one stereo signal: drums, the music bus under the duck envelope (when
+    /// given), and the effect returns.
+    /// </summary>
+    public static StereoBuffer Mix(Buses b, float[]? duck, Reverb? reverb, float reverbGain,
+        PingPongDelay? delay, float delayGain)
+    {
+        var outBuf = new StereoBuffer(b.Frames, b.Music.Looping);
+        var (ml, mr, dl, dr) = (b.Music.L, b.Music.R, b.Drums.L, b.Drums.R);
+        for (int i = 0; i < b.Frames; i++)
+        {
+            float g = duck?[i] ?? 1f;
+            outBuf.L[i] = dl[i] + ml[i] * g;
+            outBuf.R[i] = dr[i] + mr[i] * g;
+        }
+        reverb?.Process(b.ReverbSend, outBuf, reverbGain);
+        delay?.Process(b.DelaySend, outBuf, delayGain);
+        return outBuf;
+    }
+
+    /// <summary>
+    /// A gain envelope that dips the music under each kick and lets it swell back (the pumping
+    /// of the genre). Wraps around a loop like the notes do.
+    /// </summary>
+    public static float[] Duck(int frames, int sampleRate, IReadOnlyList<int> kicks, float depth)
+    {
+        var g = new float[frames];
+        Array.Fill(g, 1f);
+        if (depth <= 0) return g;
+        int attack = (int)(0.004f * sampleRate), len = (int)(0.32f * sampleRate);
+        float tau = 0.085f * sampleRate;
+        foreach (int k in kicks)
+        {
+            for (int j = 0; j < len; j++)
+            {
+                float shape = j < attack ? (float)j / attack : MathF.Exp(-(j - attack) / tau);
+                int i = (k + j) % frames;
+                float v = 1f - depth * shape;
+                if (v < g[i]) g[i] = v;
+            }
+        }
+        return g;
+    }
+
+    /// <summary>Removes DC and sub-audible rumble (a gentle high-pass), primed over a loop.</summary>
+    public static void HighPass(StereoBuffer s, float sampleRate, float cutoff)
+    {
+        float a = MathF.Exp(-Dsp.TwoPi * cutoff / sampleRate);
+        int passes = s.Looping ? 2 : 1;
+        foreach (var ch in new[] { s.L, s.R })
+        {
+            float x1 = 0, y1 = 0;
+            for (int pass = 0; pass < passes; pass++)
+            {
+                bool write = pass == passes - 1;
+                for (int i = 0; i < ch.Length; i++)
+                {
+                    float x = ch[i];
+                    float y = a * (y1 + x - x1);
+                    x1 = x;
+                    y1 = y;
+                    if (write) ch[i] = y;
+                }
+            }
+        }
+    }
+
+    public static float Rms(StereoBuffer s)
+    {
+        double sum = 0;
+        for (int i = 0; i < s.Frames; i++) sum += s.L[i] * s.L[i] + s.R[i] * s.R[i];
+        return (float)Math.Sqrt(sum / (2.0 * s.Frames));
+    }
+
+    public static float Peak(StereoBuffer s)
+    {
+        float p = 0;
+        for (int i = 0; i < s.Frames; i++) p = MathF.Max(p, MathF.Max(MathF.Abs(s.L[i]), MathF.Abs(s.R[i])));
+        return p;
+    }
+
+    public static void Scale(StereoBuffer s, float gain)
+    {
+        for (int i = 0; i < s.Frames; i++)
+        {
+            s.L[i] *= gain;
+            s.R[i] *= gain;
+        }
+    }
+
+    /// <summary>Short fades at both ends so a one-shot neither clicks in nor clicks out.</summary>
+    public static void FadeEnds(StereoBuffer s, int fadeIn, int fadeOut)
+    {
+        for (int i = 0; i < fadeIn && i < s.Frames; i++)
+        {
+            float g = (float)i / fadeIn;
+            s.L[i] *= g;
+            s.R[i] *= g;
+        }
+        for (int i = 0; i < fadeOut && i < s.Frames; i++)
+        {
+            int k = s.Frames - 1 - i;
+            float g = (float)i / fadeOut;
+            s.L[k] *= g;
+            s.R[k] *= g;
+        }
+    }
+
+    /// <summary>Interleaved 16-bit samples through a soft limiter.</summary>
+    public static short[] ToPcm16(StereoBuffer s)
+    {
+        var pcm = new short[s.Frames * 2];
+        for (int i = 0; i < s.Frames; i++)
+        {
+            pcm[2 * i] = (short)MathF.Round(Dsp.SoftClip(s.L[i]) * 32000f);
+            pcm[2 * i + 1] = (short)MathF.Round(Dsp.SoftClip(s.R[i]) * 32000f);
+        }
+        return pcm;
+    }
+}

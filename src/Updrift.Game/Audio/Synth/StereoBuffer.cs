@@ -1,0 +1,44 @@
+namespace Updrift.Game.Synth;
+
+/// <summary>
+/// Two channels of float samples. A looping buffer wraps what is written past its end onto its
+/// start, so a note that rings over the loop point is heard at the start of the next pass.
+/// </summary>
+public sealed class StereoBuffer
+{
+    public StereoBuffer(int frames, bool looping)
+    {
+        Frames = frames;
+        Looping = looping;
+        L = new float[frames];
+        R = new float[frames];
+    }
+
+    public int Frames { get; }
+    public bool Looping { get; }
+    public float[] L { get; }
+    public float[] R { get; }
+
+    /// <summary>The buffer index for a frame counted from the start, or -1 when it falls outside.</summary>
+    public int Index(int frame)
+    {
+        if ((uint)frame < (uint)Frames) return frame;
+        if (!Looping) return -1;
+        frame %= Frames;
+        return frame < 0 ? frame + Frames : frame;
+    }
+
+    public void Add(int frame, float l, float r)
+    {
+        int i = Index(frame);
+        if (i < 0) return;
+        L[i] += l;
+        R[i] += r;
+    }
+
+    public void Clear()
+    {
+        Array.Clear(L);
+        Array.Clear(R);
+    }
+}
