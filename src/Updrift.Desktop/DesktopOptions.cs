@@ -14,6 +14,8 @@ public sealed class DesktopOptions
     public int WindowHeight { get; private set; } = 960;
     public bool Fullscreen { get; private set; }
     public bool ShowHelp { get; private set; }
+    public bool NoAudio { get; private set; }
+    public bool RealTime { get; private set; }
 
     /// <summary>Automation runs ignore focus changes so that they stay deterministic.</summary>
     public bool IsAutomated => Frames.HasValue || ScriptPath != null || Shots.Count > 0;
@@ -28,6 +30,8 @@ public sealed class DesktopOptions
           --data-dir DIR       use DIR as the per-user data folder
           --size WxH           window size in pixels (default 540x960)
           --fullscreen         start in fullscreen (F11 toggles)
+          --no-audio           no sound device: silent, and no sound is synthesised
+          --realtime           automation runs at 60 frames a second of wall clock (so sound keeps pace)
           --help               this text
         """;
 
@@ -79,6 +83,8 @@ public sealed class DesktopOptions
                         break;
                     }
                 case "--fullscreen": o.Fullscreen = true; break;
+                case "--no-audio": o.NoAudio = true; break;
+                case "--realtime": o.RealTime = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }

@@ -17,6 +17,8 @@ if (options.ShowHelp)
     return 0;
 }
 
+Updrift.Desktop.Audio.DesktopAudio.Enabled = !options.NoAudio;
+UpdriftGame.RegisteringServices += Updrift.Desktop.Audio.DesktopAudio.Register;
 using var game = new UpdriftGame(options);
 game.Run();
 return game.ExitCode;

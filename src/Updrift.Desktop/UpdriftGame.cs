@@ -42,7 +42,7 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
         Window.Title = "Updrift";
         IsMouseVisible = true;
         // Automation runs as fast as it can, one update then one draw; play runs at 60 Hz.
-        IsFixedTimeStep = !options.IsAutomated;
+        IsFixedTimeStep = !options.IsAutomated || options.RealTime;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
         foreach (var (frame, path) in options.Shots)
         {
@@ -139,6 +139,10 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
         {
             _host.Engine.RunFrame(dt);
             long index = _framesRun++;
+            // The first frame boots the game, which is no game time: without this the fixed step
+            // would run the boot's duration in quick catch-up frames, and the game clock (with the
+            // clocks of the sounds started in the boot) would run ahead of the wall clock.
+            if (index == 0) ResetElapsedTime();
             bool hasShots = _shots.TryGetValue(index, out var paths);
             if (hasShots || _screenshots.HasPending)
             {
@@ -160,6 +164,8 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
         UpdateViewRect();
     }
 
+    private bool _firstFrameLogged;
+
     protected override void Draw(GameTime gameTime)
     {
         RenderView();
@@ -169,6 +175,12 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
         _ctx.Batch.Draw(_view!, _viewRect, XnaColor.White);
         _ctx.Batch.End();
         base.Draw(gameTime);
+        if (!_firstFrameLogged)
+        {
+            _firstFrameLogged = true;
+            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            Log.Info($"first frame drawn {since.TotalMilliseconds:0} ms after the process started");
+        }
     }
 
     /// <summary>Draws every layer of the scene into the view target.</summary>

@@ -60,6 +60,7 @@ public sealed class AudioTestDevice : IAudioDevice
         public void Resume() => d.Events.Add($"{name}.Resume");
         public float Volume { set => d.Volumes[name] = value; }
         public bool Loop { set { } }
+        public void Update() { }
         public void Dispose() => d.Events.Add($"{name}.Dispose");
     }
 }

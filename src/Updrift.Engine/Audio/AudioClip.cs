@@ -45,6 +45,13 @@ public sealed class AudioClip
     /// <summary>Length in seconds.</summary>
     public float Length { get; }
 
+    /// <summary>
+    /// True (the default) lets a device render the samples on a background thread while the game
+    /// runs; false has them made as soon as a voice is created, while the scene loads, for a sound
+    /// that must play the moment the game starts.
+    /// </summary>
+    public bool LoadInBackground { get; init; } = true;
+
     /// <summary>The samples exist (rendered or given).</summary>
     public bool IsReady => _samples.IsValueCreated;
 

@@ -91,6 +91,7 @@ public sealed class AudioSource : Behaviour, IFrameTicker
 
     void IFrameTicker.Tick(float dt)
     {
+        _voice?.Update();
         if (!IsPlaying || _clip == null) return;
         double len = _clip.Length;
         _time += dt;

@@ -25,4 +25,6 @@ public interface IAudioVoice : IDisposable
     /// <summary>Linear gain, 0 to 1.</summary>
     float Volume { set; }
     bool Loop { set; }
+    /// <summary>Once a frame on the main thread, playing or not: a device may finish preparing here.</summary>
+    void Update();
 }

@@ -21,6 +21,7 @@ public sealed class NullAudioDevice : IAudioDevice
         public void Resume() { }
         public float Volume { set { } }
         public bool Loop { set { } }
+        public void Update() { }
         public void Dispose() { }
     }
 }

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text.RegularExpressions;
 using Updrift.Engine;
-using Updrift.Game.Synth;
+using Updrift.Synth;
 
 namespace Updrift.Game;
 
@@ -34,7 +34,11 @@ public static partial class SoundBank
             case "menu":
                 return Music(MusicTrack.Menu(rate));
             case "transition":
-                return new AudioClip(name, SoundEffects.Frames(SoundEffects.TransitionSeconds, rate), rate, 2, () => SoundEffects.Transition(rate));
+                // Heard the moment the game starts: made while the scene loads.
+                return new AudioClip(name, SoundEffects.Frames(SoundEffects.TransitionSeconds, rate), rate, 2, () => SoundEffects.Transition(rate))
+                {
+                    LoadInBackground = false,
+                };
             case "collect":
                 return new AudioClip(name, SoundEffects.Frames(SoundEffects.CollectSeconds, rate), rate, 2, () => SoundEffects.Collect(rate));
             case "fail":

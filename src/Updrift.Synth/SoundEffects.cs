@@ -1,4 +1,4 @@
-namespace Updrift.Game.Synth;
+namespace Updrift.Synth;
 
 /// <summary>The one-shot sounds: the transition between tracks, the collect chime, the fail crash.</summary>
 public static class SoundEffects

@@ -1,4 +1,4 @@
-namespace Updrift.Game.Synth;
+namespace Updrift.Synth;
 
 /// <summary>
 /// The mix a sound is rendered into: a music bus (ducked under the kick), a drum bus, and the

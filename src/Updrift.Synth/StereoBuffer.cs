@@ -1,4 +1,4 @@
-namespace Updrift.Game.Synth;
+namespace Updrift.Synth;
 
 /// <summary>
 /// Two channels of float samples. A looping buffer wraps what is written past its end onto its

@@ -1,4 +1,4 @@
-namespace Updrift.Game.Synth;
+namespace Updrift.Synth;
 
 /// <summary>Oscillators and small helpers. Saw and pulse are band-limited (polyBLEP) so high notes do not alias.</summary>
 public static class Dsp

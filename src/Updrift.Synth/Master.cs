@@ -1,4 +1,4 @@
-namespace Updrift.Game.Synth;
+namespace Updrift.Synth;
 
 /// <summary>The last stage of every sound: effects, ducking, level, a soft limiter, 16-bit samples.</summary>
 public static class Master

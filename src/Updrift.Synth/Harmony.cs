@@ -1,4 +1,4 @@
-namespace Updrift.Game.Synth;
+namespace Updrift.Synth;
 
 /// <summary>One chord: its bass root and the pad's voicing (MIDI notes).</summary>
 public sealed record Chord(int Bass, int[] Pad)

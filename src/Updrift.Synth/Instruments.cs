@@ -1,4 +1,4 @@
-namespace Updrift.Game.Synth;
+namespace Updrift.Synth;
 
 /// <summary>
 /// The soundtrack's instruments. Each renders one note or hit into the buses, starting at a frame;

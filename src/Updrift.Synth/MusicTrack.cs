@@ -1,4 +1,4 @@
-namespace Updrift.Game.Synth;
+namespace Updrift.Synth;
 
 /// <summary>
 /// One looping piece of the soundtrack. The menu track is slow and open; each tension level is

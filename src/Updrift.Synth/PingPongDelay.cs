@@ -1,4 +1,4 @@
-namespace Updrift.Game.Synth;
+namespace Updrift.Synth;
 
 /// <summary>
 /// A tempo delay whose repeats bounce between left and right, each a little darker. On a loop it

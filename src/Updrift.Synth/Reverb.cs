@@ -1,4 +1,4 @@
-namespace Updrift.Game.Synth;
+namespace Updrift.Synth;
 
 /// <summary>
 /// A small stereo room (parallel damped combs into series all-passes, the classic Schroeder

@@ -1,0 +1,66 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Updrift.Desktop.Tests;
+
+/// <summary>Runs the built desktop program (Updrift.dll) as a child process and collects its output.</summary>
+public static class DesktopRun
+{
+    public sealed record Result(int ExitCode, string Output, TimeSpan Elapsed);
+
+    /// <summary>The desktop program built in the same configuration as these tests.</summary>
+    public static string ProgramPath()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+#if DEBUG
+        const string config = "Debug";
+#else
+        const string config = "Release";
+#endif
+        var root = dir;
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Updrift.slnx"))) root = root.Parent;
+        if (root == null) throw new InvalidOperationException("cannot find the repository root (Updrift.slnx) above " + AppContext.BaseDirectory);
+        var bin = Path.Combine(root.FullName, "src", "Updrift.Desktop", "bin", config);
+        var dll = Directory.Exists(bin)
+            ? Directory.EnumerateFiles(bin, "Updrift.dll", SearchOption.AllDirectories).FirstOrDefault()
+            : null;
+        return dll ?? throw new InvalidOperationException($"the desktop program is not built under {bin}");
+    }
+
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?> env, TimeSpan timeout)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(ProgramPath());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        // The sound settings of the machine must not leak into the run.
+        psi.Environment.Remove("ALSOFT_CONF");
+        psi.Environment.Remove("ALSOFT_DRIVERS");
+        foreach (var (k, v) in env)
+        {
+            if (v == null) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
+        }
+
+        var output = new StringBuilder();
+        var sw = Stopwatch.StartNew();
+        using var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            throw new TimeoutException($"the desktop program did not finish within {timeout.TotalSeconds:0} s:\n{output}");
+        }
+        p.WaitForExit();
+        lock (output) return new Result(p.ExitCode, output.ToString(), sw.Elapsed);
+    }
+}
