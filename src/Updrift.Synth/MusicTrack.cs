@@ -122,7 +122,7 @@ public sealed class MusicTrack
                     1100f + 300f * MathF.Min(level, 3));
                 BassBar(b, at, ch, bar, level);
                 ArpBar(b, at, ch, level);
-                DrumBar(b, at, bar, cy, level, kicks);
+                DrumBar(b, at, bar, level, kicks);
             }
 
             // The hook: on a bell in the first phrase of the calm levels, on the lead after that.
@@ -216,7 +216,7 @@ public sealed class MusicTrack
         }
     }
 
-    private void DrumBar(Buses b, int at, int bar, int cycle, int level, List<int> kicks)
+    private void DrumBar(Buses b, int at, int bar, int level, List<int> kicks)
     {
         void K(int step, float vel)
         {
@@ -224,7 +224,8 @@ public sealed class MusicTrack
             kicks.Add(F(step));
         }
 
-        if (bar == 0 && level >= 1 && (cycle == 0 || level >= 3)) Instruments.Crash(b, F(at), level >= 3 ? 0.8f : 0.6f);
+        // A crash opens every phrase once the drums are in.
+        if (bar == 0 && level >= 1) Instruments.Crash(b, F(at), MathF.Min(0.4f + 0.13f * level, 0.8f));
 
         if (level == 0)
         {
