@@ -137,12 +137,14 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
         float dt = _options.FixedDt ? 1f / 60f : (float)gameTime.ElapsedGameTime.TotalSeconds;
         if (!_host.Engine.IsPaused)
         {
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
             _host.Engine.RunFrame(dt);
             long index = _framesRun++;
-            // The first frame boots the game, which is no game time: without this the fixed step
-            // would run the boot's duration in quick catch-up frames, and the game clock (with the
-            // clocks of the sounds started in the boot) would run ahead of the wall clock.
-            if (index == 0) ResetElapsedTime();
+            // A frame whose own work took three frames or more is a hitch (a scene booting): game
+            // time does not catch up on it. Caught up, it would run in quick frames, and the clocks
+            // of the sounds started during it would run ahead of what is heard.
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(started) > 3 * TargetElapsedTime)
+                ResetElapsedTime();
             bool hasShots = _shots.TryGetValue(index, out var paths);
             if (hasShots || _screenshots.HasPending)
             {
