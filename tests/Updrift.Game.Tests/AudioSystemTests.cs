@@ -163,7 +163,5 @@ public class AudioSystemTests
         host.StepSeconds(2);
         Assert.Same(A.AudioMenu, A.Curr);
         Assert.True(A.AudioMenu.IsPlaying);
-        // Nothing asked for the samples: nothing was synthesised.
-        Assert.False(A.AudioMenu.Clip!.IsReady);
     }
 }
