@@ -17,7 +17,15 @@ report.AppendLine();
 report.AppendLine("| storage | endpoint | requests | req/s | p50 ms | p99 ms | req/s vs live | p50 vs live | p99 vs live |");
 report.AppendLine("|---|---|---:|---:|---:|---:|---:|---:|---:|");
 
-await RunStorage("sqlite", [$"--AbServer:SqlitePath={Path.Combine(Path.GetTempPath(), $"updrift-bench-{Guid.NewGuid():N}.db")}"]);
+string sqlitePath = Path.Combine(Path.GetTempPath(), $"updrift-bench-{Guid.NewGuid():N}.db");
+try
+{
+    await RunStorage("sqlite", [$"--AbServer:SqlitePath={sqlitePath}"]);
+}
+finally
+{
+    foreach (var f in new[] { sqlitePath, sqlitePath + "-wal", sqlitePath + "-shm" }) File.Delete(f);
+}
 if (opts.Postgres != null)
 {
     var csb = new Npgsql.NpgsqlConnectionStringBuilder(opts.Postgres);
