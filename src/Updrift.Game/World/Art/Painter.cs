@@ -1,0 +1,204 @@
+using System.Numerics;
+using Updrift.Engine;
+
+namespace Updrift.Game;
+
+/// <summary>
+/// Paints the world's artwork by code: shapes given as signed distance functions in pixels (x right,
+/// y down), filled with smooth edges and blended over what is already there. Used only when the
+/// desktop program first asks for a texture; headless runs never paint.
+/// </summary>
+public sealed class Painter
+{
+    private readonly float[] _px; // premultiplied RGBA
+
+    public Painter(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        _px = new float[width * height * 4];
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>Current offset and scale applied to every coordinate given to the shape helpers.</summary>
+    public Vector2 Origin { get; set; }
+    public float Scale { get; set; } = 1f;
+
+    public Vector2 P(float x, float y) => Origin + new Vector2(x, y) * Scale;
+    public float L(float v) => v * Scale;
+
+    /// <summary>Fills where sdf &lt; 0 inside the box, with an anti-aliased edge one pixel wide.</summary>
+    public void Fill(Func<Vector2, float> sdf, RectF box, Func<Vector2, Color> shade)
+    {
+        int x0 = Math.Max(0, (int)MathF.Floor(box.X0) - 1), y0 = Math.Max(0, (int)MathF.Floor(box.Y0) - 1);
+        int x1 = Math.Min(Width - 1, (int)MathF.Ceiling(box.X1) + 1), y1 = Math.Min(Height - 1, (int)MathF.Ceiling(box.Y1) + 1);
+        for (int y = y0; y <= y1; y++)
+        for (int x = x0; x <= x1; x++)
+        {
+            var p = new Vector2(x + 0.5f, y + 0.5f);
+            float d = sdf(p);
+            float cov = Math.Clamp(0.5f - d, 0f, 1f);
+            if (cov <= 0) continue;
+            Blend(x, y, shade(p), cov);
+        }
+    }
+
+    public void Fill(Func<Vector2, float> sdf, RectF box, Color c) => Fill(sdf, box, _ => c);
+
+    /// <summary>A shape with an outline of width w around it (outline first, then the fill).</summary>
+    public void Shape(Func<Vector2, float> sdf, RectF box, Color fill, Color outline, float w)
+    {
+        if (w > 0) Fill(p => sdf(p) - w, box.Grow(w), outline);
+        Fill(sdf, box, fill);
+    }
+
+    public void Shape(Func<Vector2, float> sdf, RectF box, Func<Vector2, Color> fill, Color outline, float w)
+    {
+        if (w > 0) Fill(p => sdf(p) - w, box.Grow(w), outline);
+        Fill(sdf, box, fill);
+    }
+
+    public void Blend(int x, int y, Color c, float coverage)
+    {
+        float a = c.A * coverage;
+        if (a <= 0) return;
+        int i = (y * Width + x) * 4;
+        float inv = 1 - a;
+        _px[i] = c.R * a + _px[i] * inv;
+        _px[i + 1] = c.G * a + _px[i + 1] * inv;
+        _px[i + 2] = c.B * a + _px[i + 2] * inv;
+        _px[i + 3] = a + _px[i + 3] * inv;
+    }
+
+    /// <summary>Every pixel through a function of its position and colour (gradients, vignettes).</summary>
+    public void Map(Func<int, int, Color, Color> f)
+    {
+        for (int y = 0; y < Height; y++)
+        for (int x = 0; x < Width; x++)
+        {
+            int i = (y * Width + x) * 4;
+            float a = _px[i + 3];
+            var c = a > 0 ? new Color(_px[i] / a, _px[i + 1] / a, _px[i + 2] / a, a) : Color.Clear;
+            var n = f(x, y, c);
+            _px[i] = n.R * n.A;
+            _px[i + 1] = n.G * n.A;
+            _px[i + 2] = n.B * n.A;
+            _px[i + 3] = n.A;
+        }
+    }
+
+    /// <summary>Copies the painting into a texture (straight alpha), optionally into a region of a larger one.</summary>
+    public TextureData ToTexture()
+    {
+        var t = new TextureData(Width, Height);
+        CopyInto(t, 0, 0);
+        return t;
+    }
+
+    public void CopyInto(TextureData t, int ox, int oy)
+    {
+        for (int y = 0; y < Height; y++)
+        for (int x = 0; x < Width; x++)
+        {
+            int i = (y * Width + x) * 4;
+            float a = _px[i + 3];
+            var c = a > 1e-5f ? new Color(_px[i] / a, _px[i + 1] / a, _px[i + 2] / a, a) : Color.Clear;
+            t.Pixels[(oy + y) * t.Width + ox + x] = c.ToRgba32();
+        }
+    }
+
+    // ---- shapes in painter coordinates (Origin + Scale applied) ---------------------------
+
+    /// <summary>Fills a shape whose distance function works in painter coordinates, within extent of c.</summary>
+    public void FillLocal(Func<Vector2, float> sdf, Vector2 c, float extent, Color color)
+    {
+        var pc = P(c.X, c.Y);
+        float e = L(extent);
+        var origin = Origin;
+        float scale = Scale;
+        Fill(q => sdf((q - origin) / scale) * scale, RectF.Around(pc, e, e), color);
+    }
+
+    public void Circle(float cx, float cy, float r, Color fill, Color outline = default, float w = 0)
+    {
+        var c = P(cx, cy);
+        float rr = L(r);
+        Shape(p => Sdf.Circle(p, c, rr), RectF.Around(c, rr, rr), fill, outline, L(w));
+    }
+
+    public void Ellipse(float cx, float cy, float rx, float ry, float rot, Color fill, Color outline = default, float w = 0)
+    {
+        var c = P(cx, cy);
+        float a = L(rx), b = L(ry);
+        float m = MathF.Max(a, b);
+        Shape(p => Sdf.Ellipse(p, c, a, b, rot), RectF.Around(c, m, m), fill, outline, L(w));
+    }
+
+    public void Capsule(float ax, float ay, float bx, float by, float r, Color fill, Color outline = default, float w = 0)
+        => Taper(ax, ay, bx, by, r, r, fill, outline, w);
+
+    /// <summary>A limb from a to b whose radius goes from ra to rb.</summary>
+    public void Taper(float ax, float ay, float bx, float by, float ra, float rb, Color fill, Color outline = default, float w = 0)
+    {
+        var a = P(ax, ay);
+        var b = P(bx, by);
+        float r1 = L(ra), r2 = L(rb);
+        float m = MathF.Max(r1, r2);
+        Shape(p => Sdf.Taper(p, a, b, r1, r2), RectF.Of(a, b).Grow(m), fill, outline, L(w));
+    }
+
+    public void RoundRect(float cx, float cy, float hw, float hh, float radius, float rot, Color fill, Color outline = default, float w = 0)
+    {
+        var c = P(cx, cy);
+        float a = L(hw), b = L(hh), r = L(radius);
+        float m = MathF.Sqrt(a * a + b * b);
+        Shape(p => Sdf.RoundRect(p, c, a, b, r, rot), RectF.Around(c, m, m), fill, outline, L(w));
+    }
+
+    public void Polygon(ReadOnlySpan<Vector2> pts, Color fill, Color outline = default, float w = 0)
+    {
+        var world = new Vector2[pts.Length];
+        for (int i = 0; i < pts.Length; i++) world[i] = P(pts[i].X, pts[i].Y);
+        var box = RectF.Of(world);
+        Shape(p => Sdf.Polygon(p, world), box, fill, outline, L(w));
+    }
+
+    /// <summary>A line of width w (no outline), round-capped.</summary>
+    public void Line(float ax, float ay, float bx, float by, float width, Color c)
+    {
+        var a = P(ax, ay);
+        var b = P(bx, by);
+        float r = L(width) * 0.5f;
+        Fill(p => Sdf.Taper(p, a, b, r, r), RectF.Of(a, b).Grow(r), c);
+    }
+
+    /// <summary>An arc of a circle (angles in radians, y down, so positive turns clockwise on screen).</summary>
+    public void Arc(float cx, float cy, float r, float from, float to, float width, Color c)
+    {
+        var ctr = P(cx, cy);
+        float rr = L(r), hw = L(width) * 0.5f;
+        float mid = (from + to) * 0.5f, half = MathF.Abs(to - from) * 0.5f;
+        Fill(p => Sdf.Arc(p, ctr, rr, mid, half) - hw, RectF.Around(ctr, rr + hw, rr + hw), c);
+    }
+}
+
+/// <summary>An axis-aligned box in pixels.</summary>
+public readonly record struct RectF(float X0, float Y0, float X1, float Y1)
+{
+    public RectF Grow(float d) => new(X0 - d, Y0 - d, X1 + d, Y1 + d);
+    public static RectF Around(Vector2 c, float hx, float hy) => new(c.X - hx, c.Y - hy, c.X + hx, c.Y + hy);
+    public static RectF Of(Vector2 a, Vector2 b) => new(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+
+    public static RectF Of(Vector2[] pts)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var p in pts)
+        {
+            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+        }
+        return new RectF(x0, y0, x1, y1);
+    }
+}

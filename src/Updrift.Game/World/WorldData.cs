@@ -1,0 +1,242 @@
+using System.Numerics;
+
+namespace Updrift.Game;
+
+/// <summary>
+/// The world's editor values (Content/scene/world.json): tags, physics, the hero and its
+/// companions, the villain, the camera, the walls, the floor and the backdrop layers.
+/// </summary>
+public sealed class WorldData : IValidatedData
+{
+    public TagsGroup Tags { get; init; } = new();
+    public PhysicsGroup Physics { get; init; } = new();
+    public HeroGroup Hero { get; init; } = new();
+    public VillainGroup Villain { get; init; } = new();
+    public CameraGroup Camera { get; init; } = new();
+    public AutoResolutionGroup AutoResolution { get; init; } = new();
+    public WallsGroup Walls { get; init; } = new();
+    public WallGroup Wall { get; init; } = new();
+    public FloorGroup Floor { get; init; } = new();
+    public BackdropLayer[] Backdrop { get; init; } = [];
+
+    public sealed class Vec2
+    {
+        public float X { get; init; }
+        public float Y { get; init; }
+        public Vector2 ToVector2() => new(X, Y);
+    }
+
+    public sealed class TagsGroup
+    {
+        public string Window { get; init; } = "Window";
+        public string Wall { get; init; } = "Wall";
+        public string Floor { get; init; } = "Floor";
+    }
+
+    public sealed class PhysicsGroup
+    {
+        public Vec2 Gravity { get; init; } = new() { Y = -9.81f };
+    }
+
+    public sealed class HeroGroup
+    {
+        /// <summary>x of the first spawn point; later ones come from the attempt's end.</summary>
+        public float SpawnPosX { get; init; }
+        public float SpawnPosY { get; init; } = 1;
+        public float Radius { get; init; } = 0.4f;
+        public float Mass { get; init; } = 1;
+        public float LinearDrag { get; init; }
+        public float Friction { get; init; } = 0.5f;
+        /// <summary>The crate under the spawn point: its centre's y and its size.</summary>
+        public float PadPosY { get; init; }
+        public Vec2 PadSize { get; init; } = new() { X = 1, Y = 1 };
+        public Vec2 LiftFxOffset { get; init; } = new();
+        public Vec2 ShiftFxOffset { get; init; } = new();
+        public HeroMover Mover { get; init; } = new();
+        public HeroMoveAnimer MoveAnimer { get; init; } = new();
+        public HeroFailAnimer FailAnimer { get; init; } = new();
+    }
+
+    public sealed class HeroMover
+    {
+        public float MovingVelX { get; init; } = 2;
+        public float MovingStopStepVelX { get; init; } = 0.1f;
+        public float LiftForceY { get; init; } = 20;
+        public float ShiftVelX { get; init; } = 6;
+        public Vec2 FailForce { get; init; } = new();
+        public float RecoverOffsetX { get; init; }
+    }
+
+    public sealed class HeroMoveAnimer
+    {
+        public float VelToAnimStep { get; init; } = 1;
+        public string AnimShiftTrig { get; init; } = "shift";
+        public string AnimLiftTrig { get; init; } = "lift";
+        public string AnimFallTrig { get; init; } = "fall";
+        public string AnimFallTypeInt { get; init; } = "fallType";
+        public string AnimSitTrig { get; init; } = "sit";
+    }
+
+    public sealed class HeroFailAnimer
+    {
+        public float VelToAnimStep { get; init; } = 1;
+        public string AnimFailTrig { get; init; } = "fail";
+        public string AnimFailTypeInt { get; init; } = "failType";
+    }
+
+    public sealed class VillainGroup
+    {
+        public float FailPosDeltaX { get; init; }
+        public float ReadyPosDeltaX { get; init; }
+        public string AnimIdleTrig { get; init; } = "idle";
+        public string AnimAimTrig { get; init; } = "aim";
+        /// <summary>y of the villain's feet.</summary>
+        public float PosY { get; init; }
+        /// <summary>The failure timeline: where the walk in starts (x from the stopping point) and when each beat comes.</summary>
+        public float StepInFromX { get; init; } = -3;
+        public float StepInSecs { get; init; } = 0.8f;
+        public float RaiseSecs { get; init; } = 0.35f;
+        public float ReadyToShootTime { get; init; } = 1.3f;
+        public float ShotTime { get; init; } = 1.5f;
+        public float ShotSpeed { get; init; } = 14;
+        public float EndTime { get; init; } = 3.2f;
+    }
+
+    public sealed class CameraGroup
+    {
+        public float Speed { get; init; } = 3;
+        public float OffsetToLeftX { get; init; }
+        public float OffsetToRightX { get; init; }
+        public float WidthHalf { get; init; } = 5;
+        /// <summary>x of the camera when the scene starts.</summary>
+        public float StartPosX { get; init; }
+    }
+
+    public sealed class AutoResolutionGroup
+    {
+        public float MinScreenHeight { get; init; } = 1920;
+        public float MinPosY { get; init; }
+        public float MinSize { get; init; } = 5;
+        public float MaxScreenHeight { get; init; } = 2400;
+        public float MaxPosY { get; init; }
+        public float MaxSize { get; init; } = 5;
+    }
+
+    public sealed class WallsGroup
+    {
+        public float FirstWallPosDeltaX { get; init; } = 8;
+        public float FirstWinSizeY { get; init; } = 4;
+        public float WallPosDeltaX { get; init; } = 8;
+        public float WinPosYMin { get; init; } = 1;
+        public float WinPosYMax { get; init; } = 10;
+        public float WinSizeYMin { get; init; } = 2;
+        public float WinSizeYMax { get; init; } = 4;
+    }
+
+    public sealed class WallGroup
+    {
+        /// <summary>Height of each block.</summary>
+        public float SizeY { get; init; } = 20;
+        public float Width { get; init; } = 1.5f;
+        public string AnimAppearBool { get; init; } = "appear";
+        /// <summary>The window trigger inside the wall, taller than any window so it spans every gap.</summary>
+        public float WindowTriggerWidth { get; init; } = 0.3f;
+        public float WindowTriggerHeight { get; init; } = 8;
+    }
+
+    public sealed class FloorGroup
+    {
+        /// <summary>y of the floor's surface.</summary>
+        public float TopY { get; init; }
+        public float ColliderWidth { get; init; } = 60;
+        public float ColliderHeight { get; init; } = 2;
+        public float Friction { get; init; } = 0.8f;
+    }
+
+    public sealed class BackdropLayer
+    {
+        public string Name { get; init; } = "";
+        /// <summary>Which artwork the tiles show: clouds, hillsFar, hillsNear or ground.</summary>
+        public string Art { get; init; } = "";
+        public float Width { get; init; } = 10;
+        public int Count { get; init; } = 3;
+        public float SafeOffsetX { get; init; } = 1;
+        public float SpeedK { get; init; }
+        /// <summary>y of the tiles' centres.</summary>
+        public float PosY { get; init; }
+        public int SortingOrder { get; init; }
+    }
+
+    public static readonly string[] BackdropArts = ["clouds", "hillsFar", "hillsNear", "ground"];
+
+    public IEnumerable<string> Validate()
+    {
+        foreach (var (name, v) in new[] { ("Tags.Window", Tags.Window), ("Tags.Wall", Tags.Wall), ("Tags.Floor", Tags.Floor) })
+            if (string.IsNullOrWhiteSpace(v)) yield return $"{name} must not be empty";
+        if (Tags.Window == Tags.Wall || Tags.Window == Tags.Floor || Tags.Wall == Tags.Floor)
+            yield return "Tags.Window, Tags.Wall and Tags.Floor must differ";
+
+        if (!(Hero.Radius > 0)) yield return "Hero.Radius must be positive";
+        if (!(Hero.Mass > 0)) yield return "Hero.Mass must be positive";
+        if (Hero.LinearDrag < 0) yield return "Hero.LinearDrag must not be negative";
+        if (!(Hero.PadSize.X > 0 && Hero.PadSize.Y > 0)) yield return "Hero.PadSize must be positive";
+        if (Hero.PadPosY + Hero.PadSize.Y * 0.5f > Hero.SpawnPosY - Hero.Radius)
+            yield return "Hero.PadPosY: the crate must end below the waiting hero (its top at most Hero.SpawnPosY - Hero.Radius)";
+        if (Hero.SpawnPosY - Hero.Radius <= Floor.TopY) yield return "Hero.SpawnPosY must keep the waiting hero above Floor.TopY";
+        if (!(Hero.Mover.MovingVelX > 0)) yield return "Hero.Mover.MovingVelX must be positive";
+        if (Hero.Mover.MovingStopStepVelX < 0) yield return "Hero.Mover.MovingStopStepVelX must not be negative";
+        if (!(Hero.Mover.ShiftVelX > 0)) yield return "Hero.Mover.ShiftVelX must be positive";
+        if (!(Hero.MoveAnimer.VelToAnimStep > 0)) yield return "Hero.MoveAnimer.VelToAnimStep must be positive";
+        if (!(Hero.FailAnimer.VelToAnimStep > 0)) yield return "Hero.FailAnimer.VelToAnimStep must be positive";
+        foreach (var (name, v) in new[]
+                 {
+                     ("Hero.MoveAnimer.AnimShiftTrig", Hero.MoveAnimer.AnimShiftTrig), ("Hero.MoveAnimer.AnimLiftTrig", Hero.MoveAnimer.AnimLiftTrig),
+                     ("Hero.MoveAnimer.AnimFallTrig", Hero.MoveAnimer.AnimFallTrig), ("Hero.MoveAnimer.AnimFallTypeInt", Hero.MoveAnimer.AnimFallTypeInt),
+                     ("Hero.MoveAnimer.AnimSitTrig", Hero.MoveAnimer.AnimSitTrig), ("Hero.FailAnimer.AnimFailTrig", Hero.FailAnimer.AnimFailTrig),
+                     ("Hero.FailAnimer.AnimFailTypeInt", Hero.FailAnimer.AnimFailTypeInt), ("Villain.AnimIdleTrig", Villain.AnimIdleTrig),
+                     ("Villain.AnimAimTrig", Villain.AnimAimTrig), ("Wall.AnimAppearBool", Wall.AnimAppearBool),
+                 })
+            if (string.IsNullOrWhiteSpace(v)) yield return $"{name} must not be empty";
+
+        if (!(Villain.StepInSecs > 0 && Villain.StepInSecs + Villain.RaiseSecs <= Villain.ReadyToShootTime))
+            yield return "Villain.StepInSecs + Villain.RaiseSecs must come before Villain.ReadyToShootTime";
+        if (!(Villain.ReadyToShootTime < Villain.ShotTime && Villain.ShotTime < Villain.EndTime))
+            yield return "Villain.ReadyToShootTime, ShotTime and EndTime must come in that order";
+
+        if (Camera.Speed < 0) yield return "Camera.Speed must not be negative";
+        if (!(Camera.WidthHalf > 0)) yield return "Camera.WidthHalf must be positive";
+        if (AutoResolution.MaxScreenHeight == AutoResolution.MinScreenHeight)
+            yield return "AutoResolution.MaxScreenHeight must differ from MinScreenHeight";
+        if (!(AutoResolution.MinSize > 0 && AutoResolution.MaxSize > 0)) yield return "AutoResolution.MinSize and MaxSize must be positive";
+
+        var w = Walls;
+        if (!(w.WinSizeYMin > 0)) yield return "Walls.WinSizeYMin must be positive";
+        if (w.WinSizeYMin > w.WinSizeYMax) yield return "Walls.WinSizeYMin must be at most WinSizeYMax";
+        if (w.WinSizeYMax > w.WinPosYMax - w.WinPosYMin) yield return "Walls.WinSizeYMax must be at most WinPosYMax - WinPosYMin";
+        if (!(w.FirstWinSizeY > 0) || w.FirstWinSizeY > w.WinPosYMax - w.WinPosYMin)
+            yield return "Walls.FirstWinSizeY must be positive and at most WinPosYMax - WinPosYMin";
+        if (!(w.FirstWallPosDeltaX > 0 && w.WallPosDeltaX > 0)) yield return "Walls.FirstWallPosDeltaX and WallPosDeltaX must be positive";
+        if (!(Wall.SizeY > 0 && Wall.Width > 0)) yield return "Wall.SizeY and Wall.Width must be positive";
+        if (!(Wall.WindowTriggerWidth > 0) || Wall.WindowTriggerWidth > Wall.Width)
+            yield return "Wall.WindowTriggerWidth must be positive and at most Wall.Width (the trigger stands inside the wall)";
+        if (Wall.WindowTriggerHeight < MathF.Max(w.WinSizeYMax, w.FirstWinSizeY))
+            yield return "Wall.WindowTriggerHeight must be at least the largest window (Walls.WinSizeYMax, Walls.FirstWinSizeY)";
+        if (w.WinPosYMin - Wall.SizeY > Floor.TopY) yield return "Wall.SizeY: the lower block must reach down to the floor";
+
+        if (!(Floor.ColliderWidth > 2 * Camera.WidthHalf)) yield return "Floor.ColliderWidth must be wider than the view (2 x Camera.WidthHalf)";
+        if (!(Floor.ColliderHeight > 0)) yield return "Floor.ColliderHeight must be positive";
+
+        if (Backdrop.Length < 2) yield return "Backdrop must hold at least two layers";
+        for (int i = 0; i < Backdrop.Length; i++)
+        {
+            var l = Backdrop[i];
+            string at = $"Backdrop[{i}] ({l.Name})";
+            if (Array.IndexOf(BackdropArts, l.Art) < 0) yield return $"{at}.Art must be one of {string.Join(", ", BackdropArts)}, got '{l.Art}'";
+            if (!(l.Width > 0)) yield return $"{at}.Width must be positive";
+            if (l.Count < 1) yield return $"{at}.Count must be at least 1";
+            if (l.SafeOffsetX < 0) yield return $"{at}.SafeOffsetX must not be negative";
+            if (l.Count * l.Width < 2 * Camera.WidthHalf + 2 * l.SafeOffsetX + l.Width)
+                yield return $"{at}: Count x Width must cover the view, both margins and one tile to spare ({2 * Camera.WidthHalf + 2 * l.SafeOffsetX + l.Width})";
+        }
+    }
+}

@@ -1,0 +1,84 @@
+using Updrift.Engine;
+
+namespace Updrift.Game;
+
+/// <summary>The looks of the world's particle effects: lift puffs, dash streaks and the bear's collect burst.</summary>
+public static class WorldFx
+{
+    /// <summary>Warm puffs out of the jet pack, cooling to white smoke that drifts up and fades.</summary>
+    public static void ConfigureLift(ParticleSystem ps)
+    {
+        ps.MaxParticles = 48;
+        ps.RateOverTime = 40;
+        ps.Duration = 1;
+        ps.Loop = true;
+        ps.LifetimeMin = 0.35f;
+        ps.LifetimeMax = 0.6f;
+        ps.SpeedMin = 2.5f;
+        ps.SpeedMax = 4f;
+        ps.Direction = -MathF.PI / 2 - 0.25f;
+        ps.Spread = 0.6f;
+        ps.InheritVelocity = 0.15f;
+        ps.EmitRadius = 0.05f;
+        ps.Gravity = new System.Numerics.Vector2(0, 2f);
+        ps.Drag = 3f;
+        ps.SizeMin = 0.16f;
+        ps.SizeMax = 0.26f;
+        ps.SizeEndScale = 2.6f;
+        ps.ColorStart = Palette.FlameInner.WithAlpha(0.95f);
+        ps.ColorEnd = Palette.White.WithAlpha(0f);
+        ps.TextureKey = WorldArt.Puff;
+        ps.SortingOrder = WorldBuilder.FxOrder;
+    }
+
+    /// <summary>White speed streaks left behind the dash.</summary>
+    public static void ConfigureShift(ParticleSystem ps)
+    {
+        ps.MaxParticles = 40;
+        ps.RateOverTime = 48;
+        ps.Duration = 1;
+        ps.Loop = true;
+        ps.LifetimeMin = 0.22f;
+        ps.LifetimeMax = 0.36f;
+        ps.SpeedMin = 1.2f;
+        ps.SpeedMax = 2.2f;
+        ps.Direction = MathF.PI;
+        ps.Spread = 0.12f;
+        ps.EmitRadius = 0.32f;
+        ps.SizeMin = 0.07f;
+        ps.SizeMax = 0.12f;
+        ps.SizeEndScale = 0.6f;
+        ps.ColorStart = Palette.White.WithAlpha(0.9f);
+        ps.ColorEnd = Palette.Lens.WithAlpha(0f);
+        ps.RenderMode = ParticleRenderMode.Stretched;
+        ps.StretchPerSpeed = 3.5f;
+        ps.TextureKey = WorldArt.Streak;
+        ps.SortingOrder = WorldBuilder.FxOrder;
+    }
+
+    /// <summary>A burst of golden sparkles when the bear is collected.</summary>
+    public static void ConfigureCollect(ParticleSystem ps)
+    {
+        ps.MaxParticles = 32;
+        ps.RateOverTime = 0;
+        ps.Bursts.Add(new ParticleBurst(0, 28));
+        ps.Duration = 0.1f;
+        ps.Loop = false;
+        ps.LifetimeMin = 0.5f;
+        ps.LifetimeMax = 0.9f;
+        ps.SpeedMin = 2f;
+        ps.SpeedMax = 5.5f;
+        ps.Direction = MathF.PI / 2;
+        ps.Spread = MathF.Tau;
+        ps.Gravity = new System.Numerics.Vector2(0, -6f);
+        ps.Drag = 1.5f;
+        ps.SizeMin = 0.16f;
+        ps.SizeMax = 0.3f;
+        ps.SizeEndScale = 0.2f;
+        ps.SpinMax = 6f;
+        ps.ColorStart = Palette.Gold;
+        ps.ColorEnd = Palette.Scarf.WithAlpha(0f);
+        ps.TextureKey = WorldArt.Spark;
+        ps.SortingOrder = WorldBuilder.BearOrder + 1;
+    }
+}
