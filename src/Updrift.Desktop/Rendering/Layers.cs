@@ -9,6 +9,7 @@ public static class Layers
         {
             new PlaceholderLayer(),
             new SpriteLayerRenderer(),
+            new ParticleRenderer(),
             new UiRenderer(),
             new DiagnosticsOverlay(),
             new DeveloperOverlay(),

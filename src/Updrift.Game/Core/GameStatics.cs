@@ -14,5 +14,6 @@ public static class GameStatics
         DebugTool.Reset();
         UiStatics.Reset();
         Audior.ResetStatics();
+        World.Reset();
     }
 }

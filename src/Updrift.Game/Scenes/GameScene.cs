@@ -11,6 +11,7 @@ public sealed class GameSceneData
     public TranslatorData Translator { get; set; } = ContentAssets.LoadSceneData<TranslatorData>("translator");
     public UiData Ui { get; set; } = ContentAssets.LoadSceneData<UiData>("ui");
     public AudioData Audio { get; set; } = ContentAssets.LoadSceneData<AudioData>("audio");
+    public WorldData World { get; set; } = ContentAssets.LoadSceneData<WorldData>("world");
 }
 
 /// <summary>Builds the game scene (build index 1) from the scene data.</summary>
@@ -40,7 +41,7 @@ public static class GameScene
         var debugObj = scene.CreateRoot("DebugTool");
         debugObj.Add<DebugTool>().Configure(data.Debug);
         debugObj.Add<DebugKeys>();
-        scene.CreateRoot("World").Add<World>();
+        WorldBuilder.Build(scene, data.World);
         UiBuilder.Build(scene, data.Ui);
         var story = scene.CreateRoot("StoryPlayer");
         story.Add<StoryPlayer>();

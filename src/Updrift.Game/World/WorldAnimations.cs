@@ -84,7 +84,7 @@ public static class WorldAnimations
     public static TimelineAsset VillainFailure(WorldData.VillainGroup v, WorldVillain villain, Transform spriteT,
         SpriteRenderer sr, Transform shotT, SpriteRenderer shot, WorldArt art)
     {
-        var muzzle = new Vector3(1.08f, 0.92f, 0);
+        var muzzle = new Vector3(1.3f, 1.15f, 0);
         const float shotLife = 0.9f;
         var tl = new TimelineAsset(v.EndTime) { Wrap = TimelineWrap.None };
         tl.Tracks.Add(new ActionTrack(t =>

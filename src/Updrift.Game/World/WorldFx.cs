@@ -22,10 +22,10 @@ public static class WorldFx
         ps.EmitRadius = 0.05f;
         ps.Gravity = new System.Numerics.Vector2(0, 2f);
         ps.Drag = 3f;
-        ps.SizeMin = 0.16f;
-        ps.SizeMax = 0.26f;
-        ps.SizeEndScale = 2.6f;
-        ps.ColorStart = Palette.FlameInner.WithAlpha(0.95f);
+        ps.SizeMin = 0.22f;
+        ps.SizeMax = 0.34f;
+        ps.SizeEndScale = 2.8f;
+        ps.ColorStart = Palette.FlameOuter;
         ps.ColorEnd = Palette.White.WithAlpha(0f);
         ps.TextureKey = WorldArt.Puff;
         ps.SortingOrder = WorldBuilder.FxOrder;

@@ -10,7 +10,7 @@ namespace Updrift.Game;
 public static class HeroArt
 {
     public const int Size = 176;
-    public const float PixelsPerUnit = 112f;
+    public const float PixelsPerUnit = 80f;
     private const float Outline = 3f;
 
     public enum Eyes { Open, Wide, Closed, Determined, Happy, Cross }
@@ -44,59 +44,59 @@ public static class HeroArt
 
     public static readonly Pose Sit = new()
     {
-        NearUpperArm = 55, NearLowerArm = 20, FarUpperArm = 65, FarLowerArm = 25,
-        NearThigh = -5, NearShin = 95, FarThigh = 0, FarShin = 100,
-        Offset = new(-6, -8), ScarfAngle = 120, ScarfLength = 0.8f, Eye = Eyes.Open, Mouth = Mouth.Smile,
+        NearUpperArm = 60, NearLowerArm = 15, FarUpperArm = 70, FarLowerArm = 20,
+        NearThigh = -8, NearShin = 92, FarThigh = -2, FarShin = 98,
+        Offset = new(-4, -6), ScarfAngle = 125, ScarfLength = 0.8f, ScarfWave = 0.2f, Eye = Eyes.Open, Mouth = Mouth.Smile,
     };
 
     public static readonly Pose SitBlink = Sit with { Eye = Eyes.Closed };
 
     public static readonly Pose Rise = new()
     {
-        Tilt = 12, NearUpperArm = -65, NearLowerArm = -80, FarUpperArm = 120, FarLowerArm = 95,
-        NearThigh = 100, NearShin = 105, FarThigh = 108, FarShin = 112,
-        ScarfAngle = 125, ScarfWave = 0.3f, Flame = 1f, Eye = Eyes.Happy, Mouth = Mouth.Grin,
+        Tilt = 10, NearUpperArm = -35, NearLowerArm = -55, FarUpperArm = -120, FarLowerArm = -100,
+        NearThigh = 100, NearShin = 100, FarThigh = 110, FarShin = 112,
+        ScarfAngle = 120, ScarfWave = 0.35f, ScarfLength = 1.1f, Flame = 1f, Eye = Eyes.Happy, Mouth = Mouth.Grin,
     };
 
-    public static readonly Pose RiseB = Rise with { Flame = 0.75f, ScarfWave = -0.3f };
+    public static readonly Pose RiseB = Rise with { Flame = 0.72f, ScarfWave = -0.35f };
 
     public static readonly Pose Fall0 = new()
     {
-        Tilt = 4, NearUpperArm = 15, NearLowerArm = -15, FarUpperArm = 165, FarLowerArm = 190,
-        NearThigh = 75, NearShin = 100, FarThigh = 100, FarShin = 115,
-        ScarfAngle = 185, ScarfWave = 0.4f, Eye = Eyes.Open, Mouth = Mouth.Smile,
+        Tilt = 6, NearUpperArm = 25, NearLowerArm = -10, FarUpperArm = 160, FarLowerArm = 185,
+        NearThigh = 70, NearShin = 105, FarThigh = 100, FarShin = 120,
+        ScarfAngle = 185, ScarfWave = 0.45f, ScarfLength = 1.1f, Eye = Eyes.Open, Mouth = Mouth.Smile,
     };
 
     public static readonly Pose Fall1 = new()
     {
-        Tilt = -4, NearUpperArm = -25, NearLowerArm = -70, FarUpperArm = -150, FarLowerArm = -120,
-        NearThigh = 80, NearShin = 120, FarThigh = 105, FarShin = 135,
-        ScarfAngle = -160, ScarfWave = 0.5f, Eye = Eyes.Wide, Mouth = Mouth.O,
+        Tilt = -6, NearUpperArm = -15, NearLowerArm = -45, FarUpperArm = -140, FarLowerArm = -115,
+        NearThigh = 75, NearShin = 120, FarThigh = 105, FarShin = 135,
+        ScarfAngle = -150, ScarfWave = 0.5f, ScarfLength = 1.1f, Eye = Eyes.Wide, Mouth = Mouth.O,
     };
 
     public static readonly Pose Fall2 = new()
     {
-        Tilt = -12, NearUpperArm = -80, NearLowerArm = -100, FarUpperArm = -110, FarLowerArm = -85,
-        NearThigh = 40, NearShin = 120, FarThigh = 70, FarShin = 150,
-        ScarfAngle = -100, ScarfWave = 0.6f, Eye = Eyes.Wide, Mouth = Mouth.O, Brow = true, Sweat = true,
+        Tilt = -14, NearUpperArm = -40, NearLowerArm = -70, FarUpperArm = -115, FarLowerArm = -95,
+        NearThigh = 35, NearShin = 115, FarThigh = 65, FarShin = 145,
+        ScarfAngle = -100, ScarfWave = 0.6f, ScarfLength = 1.2f, Eye = Eyes.Wide, Mouth = Mouth.O, Brow = true, Sweat = true,
     };
 
-    public static readonly Pose Fall2B = Fall2 with { NearUpperArm = -100, NearLowerArm = -75, FarUpperArm = -85, FarLowerArm = -110, ScarfWave = -0.6f };
+    public static readonly Pose Fall2B = Fall2 with { NearUpperArm = -55, NearLowerArm = -40, FarUpperArm = -95, FarLowerArm = -120, ScarfWave = -0.6f };
 
     public static readonly Pose Shift = new()
     {
-        Tilt = 72, NearUpperArm = -8, NearLowerArm = -6, FarUpperArm = 160, FarLowerArm = 170,
-        NearThigh = 168, NearShin = 178, FarThigh = 160, FarShin = 172,
-        Offset = new(2, 6), ScarfAngle = 182, ScarfWave = 0.35f, ScarfLength = 1.3f, Flame = 0.6f,
+        Tilt = 70, NearUpperArm = -30, NearLowerArm = -35, FarUpperArm = 165, FarLowerArm = 172,
+        NearThigh = 168, NearShin = 176, FarThigh = 158, FarShin = 170,
+        Offset = new(0, 4), ScarfAngle = 182, ScarfWave = 0.35f, ScarfLength = 1.5f, Flame = 0.55f,
         Eye = Eyes.Determined, Mouth = Mouth.Grin, Brow = true,
     };
 
-    public static readonly Pose ShiftB = Shift with { ScarfWave = -0.35f, Flame = 0.45f };
+    public static readonly Pose ShiftB = Shift with { ScarfWave = -0.35f, Flame = 0.4f };
 
     public static readonly Pose Fail0 = new()
     {
-        Tilt = -35, NearUpperArm = -130, NearLowerArm = -160, FarUpperArm = -50, FarLowerArm = -20,
-        NearThigh = 30, NearShin = 60, FarThigh = 60, FarShin = 100,
+        Tilt = -35, NearUpperArm = -100, NearLowerArm = -150, FarUpperArm = -40, FarLowerArm = -10,
+        NearThigh = 25, NearShin = 60, FarThigh = 55, FarShin = 95,
         ScarfAngle = 100, ScarfWave = 0.5f, Eye = Eyes.Cross, Mouth = Mouth.Wavy, Stars = 3,
     };
 
@@ -104,22 +104,23 @@ public static class HeroArt
 
     public static readonly Pose Fail1 = new()
     {
-        Tilt = -150, NearUpperArm = 40, NearLowerArm = 80, FarUpperArm = 140, FarLowerArm = 100,
-        NearThigh = -70, NearShin = -30, FarThigh = -110, FarShin = -140,
-        ScarfAngle = 60, ScarfWave = 0.6f, Eye = Eyes.Cross, Mouth = Mouth.O, Stars = 3,
+        Tilt = -120, NearUpperArm = 20, NearLowerArm = 60, FarUpperArm = 150, FarLowerArm = 110,
+        NearThigh = -40, NearShin = -10, FarThigh = -80, FarShin = -110,
+        ScarfAngle = 40, ScarfWave = 0.6f, Eye = Eyes.Cross, Mouth = Mouth.O, Stars = 3,
     };
 
-    public static readonly Pose Fail1B = Fail1 with { StarPhase = 0.5f, NearLowerArm = 60, FarLowerArm = 120 };
+    public static readonly Pose Fail1B = Fail1 with { StarPhase = 0.5f, NearLowerArm = 40, FarLowerArm = 130 };
 
+    /// <summary>Knocked flat on the back: head behind, feet up in the air, stars going round.</summary>
     public static readonly Pose Fail2 = new()
     {
-        Tilt = -90, NearUpperArm = 150, NearLowerArm = 170, FarUpperArm = 30, FarLowerArm = 10,
-        NearThigh = -60, NearShin = -10, FarThigh = -80, FarShin = -40,
-        Offset = new(4, 22), ScarfAngle = 175, ScarfWave = 0.15f, ScarfLength = 0.9f,
+        Tilt = -90, NearUpperArm = 140, NearLowerArm = 175, FarUpperArm = 40, FarLowerArm = 20,
+        NearThigh = 45, NearShin = 10, FarThigh = 60, FarShin = 30,
+        Offset = new(4, 10), ScarfAngle = 178, ScarfWave = 0.1f, ScarfLength = 0.9f,
         Eye = Eyes.Cross, Mouth = Mouth.Wavy, Stars = 4,
     };
 
-    public static readonly Pose Fail2B = Fail2 with { StarPhase = 0.5f, NearShin = -25, FarShin = -55 };
+    public static readonly Pose Fail2B = Fail2 with { StarPhase = 0.5f, NearShin = 0, FarShin = 40 };
 
     // ---- drawing -------------------------------------------------------------------------
 
@@ -137,171 +138,183 @@ public static class HeroArt
     public static void DrawInto(Painter p, Pose pose)
     {
         float tilt = Rad(pose.Tilt);
-        var torso = pose.Offset + new Vector2(0, 6);
+        var torso = pose.Offset + new Vector2(0, 8);
         Vector2 J(float x, float y) => torso + Sdf.Rotate(new Vector2(x, y), tilt);
         // Limb angles are given for an upright body; the body's tilt turns them with it.
         float A(float deg) => deg + pose.Tilt;
 
-        var shoulder = J(3, -13);
-        var farShoulder = J(-3, -12);
-        var hip = J(2, 13);
-        var farHip = J(-3, 13);
-        var head = J(6, -36);
-        var pack = J(-18, -2);
-        var nozzle = J(-18, 17);
+        var shoulder = J(4, -10);
+        var farShoulder = J(-4, -10);
+        var hip = J(4, 12);
+        var farHip = J(-4, 12);
+        var head = J(5, -33);
+        var pack = J(-17, -1);
+        var nozzle = J(-17, 15);
         var ink = Palette.Ink;
 
+        // Far limbs, a shade darker.
+        DrawArm(p, farShoulder, A(pose.FarUpperArm), A(pose.FarLowerArm), Palette.SuitShade, Color.Hex(0xDCE3EA));
+        DrawLeg(p, farHip, A(pose.FarThigh), A(pose.FarShin), Color.Hex(0x34496B), Palette.Ink);
+
+        // Jet pack behind the back.
+        p.RoundRect(pack.X, pack.Y, 9, 15, 6, tilt, Palette.Pack, ink, Outline);
+        var packShade = J(-20, 1);
+        p.RoundRect(packShade.X, packShade.Y, 3, 11, 2, tilt, Palette.PackShade);
+        var stripe = J(-17, -7);
+        p.RoundRect(stripe.X, stripe.Y, 9, 2.5f, 1, tilt, Palette.Gold);
+        p.RoundRect(nozzle.X, nozzle.Y, 6, 4, 2, tilt, Palette.PackShade, ink, Outline);
+
+        DrawScarf(p, J(-2, -19), pose);
         // Flame out of the jet pack, along the body's "down".
         if (pose.Flame > 0)
         {
             var down = Sdf.Rotate(new Vector2(0, 1), tilt);
-            float len = 30 * pose.Flame;
-            var tip = nozzle + down * (len + 8);
-            p.Taper(nozzle.X, nozzle.Y, tip.X, tip.Y, 8, 1.5f, Palette.FlameOuter);
-            var tip2 = nozzle + down * (len * 0.65f + 5);
-            p.Taper(nozzle.X, nozzle.Y, tip2.X, tip2.Y, 5, 1f, Palette.FlameInner);
-            p.Circle(nozzle.X + down.X * 3, nozzle.Y + down.Y * 3, 3, Palette.White);
+            var start = nozzle + down * 3;
+            float len = 26 * pose.Flame + 8;
+            var tip = start + down * len;
+            p.Taper(start.X, start.Y, tip.X, tip.Y, 8.5f, 3f, Palette.FlameOuter, ink, 2);
+            var tip2 = start + down * (len * 0.6f);
+            p.Taper(start.X, start.Y, tip2.X, tip2.Y, 5.5f, 2f, Palette.FlameInner);
+            p.Circle(start.X, start.Y, 3.2f, Palette.White);
         }
 
-        DrawScarf(p, J(-1, -18), pose);
-
-        // Far limbs, a shade darker.
-        DrawArm(p, farShoulder, A(pose.FarUpperArm), A(pose.FarLowerArm), Palette.SuitShade, Palette.Lens);
-        DrawLeg(p, farHip, A(pose.FarThigh), A(pose.FarShin), Palette.SuitShade, Palette.InkSoft);
-
-        // Jet pack behind the back.
-        p.RoundRect(pack.X, pack.Y, 9, 16, 6, tilt, Palette.Pack, ink, Outline);
-        p.RoundRect(pack.X - 2, pack.Y + 2, 3, 12, 2, tilt, Palette.PackShade);
-        var stripe = J(-18, -8);
-        p.RoundRect(stripe.X, stripe.Y, 9, 2.5f, 1, tilt, Palette.Gold);
-        p.RoundRect(nozzle.X, nozzle.Y - 1, 6, 4, 2, tilt, Palette.PackShade, ink, Outline);
 
         // Body.
-        p.Ellipse(torso.X, torso.Y, 17, 21, tilt, Palette.Suit, ink, Outline);
-        var belly = J(3, 4);
-        p.Ellipse(belly.X, belly.Y, 9, 12, tilt, Color.Hex(0xFFA463));
-        var belt = J(0, 9);
-        p.RoundRect(belt.X, belt.Y, 16, 3, 1.5f, tilt, Palette.InkSoft);
-        var buckle = J(5, 9);
-        p.RoundRect(buckle.X, buckle.Y, 3.5f, 3.5f, 1, tilt, Palette.Gold);
+        p.Ellipse(torso.X, torso.Y, 15, 18, tilt, Palette.Suit, ink, Outline);
+        var belly = J(4, 2);
+        p.Ellipse(belly.X, belly.Y, 7, 10, tilt, Color.Hex(0xFFA463));
+        var belt = J(0, 8);
+        p.RoundRect(belt.X, belt.Y, 14.5f, 2.8f, 1.4f, tilt, Palette.InkSoft);
+        var buckle = J(6, 8);
+        p.RoundRect(buckle.X, buckle.Y, 3.2f, 3.2f, 1, tilt, Palette.Gold);
 
-        DrawLeg(p, hip, A(pose.NearThigh), A(pose.NearShin), Palette.Suit, Palette.InkSoft);
-        DrawHead(p, head, tilt, pose);
+        DrawLeg(p, hip, A(pose.NearThigh), A(pose.NearShin), Color.Hex(0x3D5A80), Palette.Ink);
         DrawArm(p, shoulder, A(pose.NearUpperArm), A(pose.NearLowerArm), Palette.Suit, Palette.White);
+        DrawHead(p, head, tilt, pose);
 
         if (pose.Stars > 0)
         {
             for (int i = 0; i < pose.Stars; i++)
             {
                 float a = (i / (float)pose.Stars + pose.StarPhase / pose.Stars) * MathF.Tau;
-                var c = head + new Vector2(MathF.Cos(a) * 30, MathF.Sin(a) * 10 - 26);
-                Star(p, c, 7, 3, a, Palette.Gold, ink);
+                var c = head + new Vector2(MathF.Cos(a) * 26, MathF.Sin(a) * 8 - 30);
+                Star(p, c, 7.5f, 3.2f, a, Palette.Gold, ink);
             }
         }
         if (pose.Sweat)
         {
-            var s = head + Sdf.Rotate(new Vector2(-20, -14), tilt);
-            p.Taper(s.X, s.Y - 7, s.X, s.Y, 1, 4, Palette.Lens, ink, 2);
+            var s = head + Sdf.Rotate(new Vector2(-22, -10), tilt);
+            p.Taper(s.X, s.Y - 8, s.X, s.Y, 1, 4.5f, Palette.Lens, ink, 2);
         }
     }
 
     private static void DrawArm(Painter p, Vector2 shoulder, float upper, float lower, Color sleeve, Color glove)
     {
-        var elbow = shoulder + Dir(upper) * 14;
-        var hand = elbow + Dir(lower) * 13;
+        var elbow = shoulder + Dir(upper) * 13;
+        var hand = elbow + Dir(lower) * 12;
         var ink = Palette.Ink;
-        p.Taper(shoulder.X, shoulder.Y, elbow.X, elbow.Y, 6.5f, 5.5f, sleeve, ink, Outline);
-        p.Taper(elbow.X, elbow.Y, hand.X, hand.Y, 5.5f, 5f, sleeve, ink, Outline);
-        p.Circle(hand.X, hand.Y, 6.5f, glove, ink, Outline);
+        p.Taper(shoulder.X, shoulder.Y, elbow.X, elbow.Y, 5.5f, 4.8f, sleeve, ink, Outline);
+        p.Taper(elbow.X, elbow.Y, hand.X, hand.Y, 4.8f, 4.4f, sleeve, ink, Outline);
+        p.Circle(hand.X, hand.Y, 6f, glove, ink, Outline);
     }
 
-    private static void DrawLeg(Painter p, Vector2 hip, float thigh, float shin, Color suit, Color boot)
+    private static void DrawLeg(Painter p, Vector2 hip, float thigh, float shin, Color pants, Color boot)
     {
-        var knee = hip + Dir(thigh) * 15;
-        var foot = knee + Dir(shin) * 14;
+        var knee = hip + Dir(thigh) * 13;
+        var foot = knee + Dir(shin) * 12;
         var ink = Palette.Ink;
-        p.Taper(hip.X, hip.Y, knee.X, knee.Y, 7.5f, 6.5f, suit, ink, Outline);
-        p.Taper(knee.X, knee.Y, foot.X, foot.Y, 6.5f, 6f, suit, ink, Outline);
+        p.Taper(hip.X, hip.Y, knee.X, knee.Y, 6.5f, 5.5f, pants, ink, Outline);
+        p.Taper(knee.X, knee.Y, foot.X, foot.Y, 5.5f, 5f, pants, ink, Outline);
         // The boot points "forward" from the shin: a quarter turn towards +x of the leg.
         float toe = Rad(shin - 90);
         var toeDir = new Vector2(MathF.Cos(toe), MathF.Sin(toe));
         var bootC = foot + toeDir * 4 + Dir(shin) * 2;
-        p.Ellipse(bootC.X, bootC.Y, 10, 6.5f, toe, boot, ink, Outline);
+        p.Ellipse(bootC.X, bootC.Y, 9.5f, 6f, toe, boot, ink, 2);
+        var sole = bootC + toeDir * 1 + Dir(shin) * 3.5f;
+        p.Ellipse(sole.X, sole.Y, 8, 2, toe, Palette.Gold);
     }
 
     private static void DrawScarf(Painter p, Vector2 root, Pose pose)
     {
         var dir = Dir(pose.ScarfAngle);
         var side = new Vector2(-dir.Y, dir.X);
-        float len = 13 * pose.ScarfLength;
-        var a = root;
+        float len = 12 * pose.ScarfLength;
         var ink = Palette.Ink;
+        // A second, shorter tail first, so that the long one lies over it.
+        var t2 = root + dir * len * 2f - side * (7 + pose.ScarfWave * 6);
+        p.Taper(root.X, root.Y, t2.X, t2.Y, 5, 3f, Palette.ScarfShade, ink, Outline);
+        var a = root;
         for (int i = 0; i < 3; i++)
         {
-            float wave = MathF.Sin((i + 1) * 1.9f) * pose.ScarfWave * 9 * (i + 1) / 3f;
+            float wave = MathF.Sin((i + 1) * 1.9f) * pose.ScarfWave * 10 * (i + 1) / 3f;
             var b = root + dir * len * (i + 1) + side * wave;
-            float ra = 6.5f - i * 1.3f, rb = 6.5f - (i + 1) * 1.3f;
+            float ra = 6f - i * 1.1f, rb = 6f - (i + 1) * 1.1f;
             p.Taper(a.X, a.Y, b.X, b.Y, ra, rb, Palette.Scarf, ink, Outline);
             a = b;
         }
-        // A second, shorter tail.
-        var t2 = root + dir * len * 1.8f - side * (6 + pose.ScarfWave * 6);
-        p.Taper(root.X, root.Y, t2.X, t2.Y, 5, 2.5f, Palette.ScarfShade, ink, Outline);
     }
 
     private static void DrawHead(Painter p, Vector2 head, float tilt, Pose pose)
     {
-        const float r = 21;
+        const float r = 22;
         var ink = Palette.Ink;
         Vector2 H(float x, float y) => head + Sdf.Rotate(new Vector2(x, y), tilt);
 
-        // Neck wrap of the scarf.
-        var neck = H(-2, 19);
+        // The scarf wrapped round the neck.
+        var neck = H(-3, 19);
         p.Ellipse(neck.X, neck.Y, 13, 6, tilt, Palette.Scarf, ink, Outline);
 
         p.Circle(head.X, head.Y, r, Palette.Skin, ink, Outline);
-        // Helmet: the dome over the upper part of the head.
-        var dome = H(-1, -3);
+        // Aviator cap: the top and back of the head, leaving the face free.
+        var capC = H(-3, -4);
         p.FillLocal(q =>
         {
-            float d = Sdf.Circle(q, dome, r + 2);
-            var local = Sdf.Rotate(q - head, -tilt);
-            return MathF.Max(d, local.Y + 1);
-        }, head, r + 4, Palette.Helmet);
+            var l = Sdf.Rotate(q - head, -tilt);
+            float inHead = Sdf.Circle(q, head, r - 1.5f);
+            // Cut away a big round "face" opening at the front, lower right.
+            float face = Sdf.Circle(l, new Vector2(11, 9), 19);
+            return MathF.Max(inHead, -face);
+        }, head, r + 2, Palette.Helmet);
         p.FillLocal(q =>
         {
-            var local = Sdf.Rotate(q - head, -tilt);
-            float d = Sdf.Circle(q, dome, r + 2);
-            return MathF.Max(d, MathF.Max(local.Y + 0.5f, -(local.Y + 6)));
-        }, head, r + 4, Palette.HelmetShade);
-        // Outline of the dome and its rim.
-        p.Arc(dome.X, dome.Y, r + 2, Rad(180 + pose.Tilt), Rad(360 + pose.Tilt), Outline, ink);
-        var rimA = H(-r - 2, 0);
-        var rimB = H(r + 2, 0);
-        p.Line(rimA.X, rimA.Y, rimB.X, rimB.Y, 4, Palette.White);
-        var shine = H(-8, -14);
-        p.Ellipse(shine.X, shine.Y, 5, 2.5f, tilt - 0.5f, Color.Hex(0x8FE8DF));
+            var l = Sdf.Rotate(q - head, -tilt);
+            float inHead = Sdf.Circle(q, head, r - 1.5f);
+            float face = Sdf.Circle(l, new Vector2(11, 9), 19);
+            float back = Sdf.Circle(l, new Vector2(-16, 8), 11);
+            return MathF.Max(MathF.Max(inHead, -face), back);
+        }, head, r + 2, Palette.HelmetShade);
+        // The cap's edge around the face.
+        var faceC = H(11, 9);
+        p.Arc(faceC.X, faceC.Y, 19, Rad(150) + tilt, Rad(290) + tilt, 2.5f, ink);
+        var shine = H(-6, -14);
+        p.Ellipse(shine.X, shine.Y, 6, 2.6f, tilt - 0.5f, Color.Hex(0x8FE8DF));
+        // Ear flap.
+        var ear = H(-10, 6);
+        p.Circle(ear.X, ear.Y, 5.5f, Palette.HelmetShade, ink, 2);
 
-        // Goggles up on the helmet.
-        var gog = H(9, -10);
-        p.RoundRect(gog.X, gog.Y, 9, 6, 4, tilt, Palette.InkSoft, ink, 2);
-        p.RoundRect(gog.X + 0.5f, gog.Y, 6.5f, 4, 3, tilt, Palette.Lens);
-        var glint = H(7, -11);
-        p.Circle(glint.X, glint.Y, 1.6f, Palette.White);
+        // Goggles up on the forehead.
+        var gog = H(8, -13);
+        p.RoundRect(gog.X, gog.Y, 10, 5.5f, 4, tilt + 0.15f, Palette.InkSoft, ink, 2);
+        p.RoundRect(gog.X + 1, gog.Y, 7, 3.6f, 3, tilt + 0.15f, Palette.Lens);
+        var glint = H(6, -14);
+        p.Circle(glint.X, glint.Y, 1.5f, Palette.White);
 
         // Face, looking ahead.
-        var cheek = H(5, 10);
-        p.Ellipse(cheek.X, cheek.Y, 4.5f, 3, tilt, Color.Hex(0xFFAFA3));
-        var eye = H(11, 3);
+        var cheek = H(6, 10);
+        p.Ellipse(cheek.X, cheek.Y, 4.5f, 3, tilt, Color.Hex(0xFFA69B));
+        var eye = H(13, 0);
         DrawEye(p, eye, tilt, pose.Eye);
         if (pose.Brow)
         {
-            var b1 = H(6, -3);
-            var b2 = H(16, -1);
+            var b1 = H(8, -7);
+            var b2 = H(18, -5);
             p.Line(b1.X, b1.Y, b2.X, b2.Y, 3, ink);
         }
-        var mouth = H(14, 12);
+        var mouth = H(15, 11);
         DrawMouth(p, mouth, tilt, pose.Mouth);
+        // Nose.
+        var nose = H(21, 4);
+        p.Circle(nose.X, nose.Y, 2.6f, Palette.SkinShade);
     }
 
     private static void DrawEye(Painter p, Vector2 c, float tilt, Eyes eye)
@@ -329,9 +342,9 @@ public static class HeroArt
                 p.Circle(c.X + 2.8f, c.Y + 0.3f, 1f, Palette.White);
                 break;
             default:
-                p.Ellipse(c.X, c.Y, 5, 6.5f, tilt, Palette.White, ink, 2);
-                p.Circle(c.X + 1.8f, c.Y + 0.5f, 3f, ink);
-                p.Circle(c.X + 2.8f, c.Y - 0.8f, 1.1f, Palette.White);
+                p.Ellipse(c.X, c.Y, 5.5f, 7f, tilt, Palette.White, ink, 2);
+                p.Circle(c.X + 1.8f, c.Y + 0.8f, 3.4f, ink);
+                p.Circle(c.X + 3f, c.Y - 0.8f, 1.2f, Palette.White);
                 break;
         }
     }

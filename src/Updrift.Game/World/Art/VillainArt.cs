@@ -11,7 +11,7 @@ public static class VillainArt
 {
     public const int Width = 288;
     public const int Height = 320;
-    public const float PixelsPerUnit = 128f;
+    public const float PixelsPerUnit = 100f;
     /// <summary>Pixels from the texture's bottom to the soles.</summary>
     public const float FeetInset = 8f;
     private const float Outline = 3.5f;
@@ -44,7 +44,7 @@ public static class VillainArt
     public static readonly Pose WalkA = new() { GunAngle = 30, NearLeg = 62, FarLeg = 118, Bob = -3, Face = Face.Smug };
     public static readonly Pose WalkB = new() { GunAngle = 34, NearLeg = 118, FarLeg = 62, Bob = 1, Face = Face.Smug };
     public static readonly Pose Raise = new() { GunAngle = 10, Face = Face.Squint, Lean = 2 };
-    public static readonly Pose Ready = new() { GunAngle = 14, Face = Face.Squint, Lean = 5, GunGlow = 1f };
+    public static readonly Pose Ready = new() { GunAngle = 24, Face = Face.Squint, Lean = 5, GunGlow = 1f };
     public static readonly Pose Shoot = new() { GunAngle = 4, Recoil = 14, Lean = -6, Face = Face.Shout, Flash = true, GunGlow = 1f };
     public static readonly Pose AngryA = new() { GunAngle = 70, Face = Face.Angry, FistUp = true, Steam = true, NearLeg = 80, Bob = -4, HatUp = true };
     public static readonly Pose AngryB = new() { GunAngle = 72, Face = Face.Angry, FistUp = true, FistPhase = 1, Steam = true, NearLeg = 100, Bob = 2 };
@@ -85,6 +85,9 @@ public static class VillainArt
         p.RoundRect(body.X + 18, body.Y + 14, 9, 7, 2, 0, Palette.Gold, ink, 2);
         p.Circle(body.X + 36, body.Y - 26, 4, Palette.Gold, ink, 2);
         p.Circle(body.X + 38, body.Y + 40, 4, Palette.Gold, ink, 2);
+        // Shirt and tie in the coat's opening.
+        p.Polygon(new[] { body + new Vector2(-6, -60), body + new Vector2(30, -60), body + new Vector2(14, -8) }, Palette.White, ink, 2.5f);
+        p.Polygon(new[] { body + new Vector2(8, -56), body + new Vector2(18, -56), body + new Vector2(16, -20), body + new Vector2(12, -14), body + new Vector2(8, -20) }, Palette.Scarf, ink, 2f);
         // Collar.
         p.Polygon(new[] { body + new Vector2(-34, -58), body + new Vector2(6, -44), body + new Vector2(-4, -70) }, Palette.CoatShade, ink, 2.5f);
         p.Polygon(new[] { body + new Vector2(44, -56), body + new Vector2(10, -44), body + new Vector2(24, -72) }, Palette.CoatShade, ink, 2.5f);
@@ -105,7 +108,7 @@ public static class VillainArt
         }
         else
         {
-            var grip = gunPivot + Dir(pose.GunAngle) * 30;
+            var grip = gunPivot + Dir(pose.GunAngle) * 40 + new Vector2(-Dir(pose.GunAngle).Y, Dir(pose.GunAngle).X) * 10;
             var elbow = Vector2.Lerp(nearShoulder, grip, 0.5f) + new Vector2(8, 16);
             p.Taper(nearShoulder.X, nearShoulder.Y, elbow.X, elbow.Y, 12, 10, Palette.Coat, ink, Outline);
             p.Taper(elbow.X, elbow.Y, grip.X, grip.Y, 10, 9, Palette.Coat, ink, Outline);
@@ -145,18 +148,20 @@ public static class VillainArt
         switch (pose.Face)
         {
             case Face.Squint:
-                p.Line(eye.X - 8, eye.Y + 1, eye.X + 8, eye.Y - 1, 4, ink);
-                p.Line(eye.X - 10, eye.Y - 12, eye.X + 12, eye.Y - 6, 6, ink);
+                p.Ellipse(eye.X, eye.Y + 2, 8.5f, 5, 0, Palette.White, ink, 2.5f);
+                p.Circle(eye.X + 3, eye.Y + 3, 3.5f, ink);
+                p.Line(eye.X - 11, eye.Y - 6, eye.X + 12, eye.Y - 2, 6, ink);
                 break;
             case Face.Angry:
             case Face.Shout:
-                p.Ellipse(eye.X, eye.Y, 7, 8, 0, Palette.White, ink, 2.5f);
-                p.Circle(eye.X + 2, eye.Y + 2, 3.5f, ink);
+                p.Ellipse(eye.X, eye.Y, 9, 10, 0, Palette.White, ink, 2.5f);
+                p.Circle(eye.X + 3, eye.Y + 2, 4.5f, ink);
                 p.Line(eye.X - 12, eye.Y - 16, eye.X + 12, eye.Y - 6, 6, ink);
                 break;
             default:
-                p.Ellipse(eye.X, eye.Y, 6.5f, 7.5f, 0, Palette.White, ink, 2.5f);
-                p.Circle(eye.X + 2.5f, eye.Y + 1, 3.5f, ink);
+                p.Ellipse(eye.X, eye.Y, 8.5f, 9.5f, 0, Palette.White, ink, 2.5f);
+                p.Circle(eye.X + 3f, eye.Y + 1.5f, 4.5f, ink);
+                p.Circle(eye.X + 4.5f, eye.Y - 0.5f, 1.5f, Palette.White);
                 p.Line(eye.X - 10, eye.Y - 14, eye.X + 11, eye.Y - 11, 5, ink);
                 break;
         }
@@ -181,10 +186,11 @@ public static class VillainArt
         // Wide hat with a red band.
         float lift = pose.HatUp ? -8 : 0;
         var hat = head + new Vector2(0, -30 + lift);
-        p.RoundRect(hat.X + 4, hat.Y + 4, 66, 7, 6, -0.05f, Palette.Hat, ink, Outline);
-        p.RoundRect(hat.X - 2, hat.Y - 22, 34, 24, 12, -0.05f, Palette.Hat, ink, Outline);
-        p.RoundRect(hat.X - 2, hat.Y - 6, 34, 6, 2, -0.05f, Palette.Scarf);
-        p.Circle(hat.X + 20, hat.Y - 6, 4, Palette.Gold, ink, 1.5f);
+        p.RoundRect(hat.X - 2, hat.Y - 26, 36, 30, 12, -0.05f, Palette.Hat, ink, Outline);
+        p.RoundRect(hat.X - 2, hat.Y - 8, 35, 7, 2, -0.05f, Palette.Scarf);
+        p.Circle(hat.X + 20, hat.Y - 8, 4.5f, Palette.Gold, ink, 1.5f);
+        p.Ellipse(hat.X + 4, hat.Y + 4, 70, 9, -0.05f, Palette.Hat, ink, Outline);
+        p.Ellipse(hat.X - 8, hat.Y - 18, 10, 4, -0.3f, Color.Hex(0x4A4E69));
     }
 
     private static void DrawGun(Painter p, Vector2 pivot, Pose pose)
@@ -192,23 +198,30 @@ public static class VillainArt
         var ink = Palette.Ink;
         float a = Rad(pose.GunAngle);
         var d = Dir(pose.GunAngle);
-        var body = pivot + d * 34;
-        p.RoundRect(body.X, body.Y, 38, 15, 10, a, Palette.Gun, ink, Outline);
-        var tank = pivot + d * 16 + new Vector2(-d.Y, d.X) * -14;
-        p.RoundRect(tank.X, tank.Y, 14, 9, 6, a, Palette.Gold, ink, Outline);
-        var ring1 = pivot + d * 52;
-        p.RoundRect(ring1.X, ring1.Y, 5, 19, 3, a, Palette.GunGlow, ink, 2.5f);
-        var ring2 = pivot + d * 40;
-        p.RoundRect(ring2.X, ring2.Y, 4, 17, 2, a, Palette.GunGlow.WithAlpha(0.6f + 0.4f * pose.GunGlow), ink, 2.5f);
-        var muzzle = pivot + d * 74;
-        p.RoundRect(muzzle.X, muzzle.Y, 8, 11, 4, a, Palette.FlameOuter, ink, Outline);
-        var grip = pivot + d * 26 + new Vector2(-d.Y, d.X) * 18;
-        p.RoundRect(grip.X, grip.Y, 6, 12, 4, a + 0.3f, Palette.InkSoft, ink, Outline);
+        var n = new Vector2(-d.Y, d.X);
+        Vector2 G(float along, float across) => pivot + d * along + n * across;
+        // Handle under the rear, then the bulbous tank, the barrel with its rings and a dish muzzle.
+        var grip = G(14, 20);
+        p.RoundRect(grip.X, grip.Y, 7, 14, 4, a + 0.35f, Palette.InkSoft, ink, Outline);
+        var tank = G(4, 0);
+        p.Ellipse(tank.X, tank.Y, 24, 20, a, Palette.Gold, ink, Outline);
+        var tankShine = G(-2, -8);
+        p.Ellipse(tankShine.X, tankShine.Y, 9, 4, a, Color.Hex(0xFFE7A3));
+        var barrel = G(50, 0);
+        p.RoundRect(barrel.X, barrel.Y, 34, 13, 8, a, Palette.Gun, ink, Outline);
+        foreach (float at in new[] { 36f, 50f, 64f })
+        {
+            var ring = G(at, 0);
+            p.RoundRect(ring.X, ring.Y, 4, 17, 3, a, Palette.GunGlow.WithAlpha(0.55f + 0.45f * pose.GunGlow), ink, 2.5f);
+        }
+        var dish = G(90, 0);
+        p.Polygon(new[] { G(80, -10), G(98, -20), G(98, 20), G(80, 10) }, Palette.FlameOuter, ink, Outline);
+        p.Ellipse(dish.X + d.X * 8, dish.Y + d.Y * 8, 5, 19, a, Color.Hex(0xFFB347), ink, 2.5f);
         if (pose.Flash)
         {
-            var f = pivot + d * 96;
-            HeroArt.Star(p, f, 26, 11, a, Palette.FlameInner, Palette.FlameOuter);
-            p.Circle(f.X, f.Y, 8, Palette.White);
+            var f = G(118, 0);
+            HeroArt.Star(p, f, 30, 12, a, Palette.FlameInner, Palette.FlameOuter);
+            p.Circle(f.X, f.Y, 9, Palette.White);
         }
     }
 

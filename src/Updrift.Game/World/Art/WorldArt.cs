@@ -81,8 +81,8 @@ public sealed class WorldArt
         Block = new Sprite("wall.block", 0, 0, bw, bh, WallArt.BlockPixelsPerUnit);
         c.RegisterTexture("wall.bear", WallArt.DrawBear);
         Bear = new Sprite("wall.bear", 0, 0, WallArt.BearSize, WallArt.BearSize, WallArt.BearPixelsPerUnit);
-        c.RegisterTexture("wall.glow", () => WallArt.DrawGlow(Palette.FlameInner.WithAlpha(0.85f)));
-        BearGlow = new Sprite("wall.glow", 0, 0, WallArt.GlowSize, WallArt.GlowSize, WallArt.GlowSize / 1.9f);
+        c.RegisterTexture("wall.glow", () => WallArt.DrawGlow(Color.Hex(0xFFF6B0)));
+        BearGlow = new Sprite("wall.glow", 0, 0, WallArt.GlowSize, WallArt.GlowSize, WallArt.GlowSize / 2.6f);
 
         var hero = _data.Hero;
         float crateW = hero.PadSize.X + 0.2f;

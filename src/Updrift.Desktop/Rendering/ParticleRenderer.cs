@@ -1,0 +1,74 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Updrift.Engine;
+
+namespace Updrift.Desktop.Rendering;
+
+/// <summary>
+/// Draws the live particles of every enabled particle system through the main camera, over the
+/// world's sprites: systems by sorting order, each particle tinted, sized and turned as it is now.
+/// </summary>
+public sealed class ParticleRenderer : ILayerRenderer
+{
+    private readonly List<ParticleSystem> _sorted = new();
+
+    public int Order => 10;
+
+    public void Draw(RenderContext ctx)
+    {
+        var ticker = ParticleTicker.Of(ctx.Scene);
+        if (ticker == null) return;
+        _sorted.Clear();
+        var systems = ticker.Systems;
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var ps = systems[i];
+            if (ps.AliveCount > 0 && ps.IsActiveAndEnabled && ps.TextureKey.Length > 0) _sorted.Add(ps);
+        }
+        if (_sorted.Count == 0) return;
+        // Insertion sort keeps the enabling order within one sorting order, and allocates nothing.
+        for (int i = 1; i < _sorted.Count; i++)
+        {
+            var x = _sorted[i];
+            int j = i - 1;
+            while (j >= 0 && _sorted[j].SortingOrder > x.SortingOrder) { _sorted[j + 1] = _sorted[j]; j--; }
+            _sorted[j + 1] = x;
+        }
+
+        ctx.Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
+        foreach (var ps in _sorted) DrawSystem(ctx, ps);
+        ctx.Batch.End();
+    }
+
+    private static void DrawSystem(RenderContext ctx, ParticleSystem ps)
+    {
+        var tex = ctx.Textures.Get(ps.TextureKey);
+        var origin = new Vector2(tex.Width * 0.5f, tex.Height * 0.5f);
+        bool stretched = ps.RenderMode == ParticleRenderMode.Stretched;
+        var particles = ps.Particles;
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            float size = ps.SizeAt(p) * ctx.PixelsPerUnit;
+            if (size <= 0.05f) continue;
+            var color = RenderContext.ToXna(ps.ColorAt(p));
+            var at = ctx.WorldToViewPoint(p.Position);
+            float rotation;
+            Vector2 scale;
+            if (stretched)
+            {
+                float speed = p.Velocity.Length();
+                float length = size * (1 + speed * ps.StretchPerSpeed);
+                // Screen y points down: the angle of the velocity flips sign.
+                rotation = speed > 1e-4f ? -MathF.Atan2(p.Velocity.Y, p.Velocity.X) : 0f;
+                scale = new Vector2(length / tex.Width, size / tex.Height);
+            }
+            else
+            {
+                rotation = -p.Rotation;
+                scale = new Vector2(size / tex.Width, size / tex.Height);
+            }
+            ctx.Batch.Draw(tex, at, null, color, rotation, origin, scale, SpriteEffects.None, 0f);
+        }
+    }
+}
