@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Reflection;
 using Updrift.Bench;
 
-// Benchmarks of the game running headless. Usage: dotnet run -c Release --project bench/Updrift.Bench -- systems [--frames N] [--trace-alloc]
+// Benchmarks of the game running headless. Usage: dotnet run -c Release --project bench/Updrift.Bench -- systems|world [--frames N] [--trace-alloc]
 var argv = args.ToList();
 string which = argv.Count > 0 && !argv[0].StartsWith("--") ? argv[0] : "";
 int frames = 10_000;
@@ -23,10 +23,13 @@ switch (which)
         return SystemsBench.Run(frames, traceAlloc);
     case "ui":
         return UiBench.Run(Math.Min(frames, 2000));
+    case "world":
+        return WorldBench.Run(frames, traceAlloc);
     default:
-        Console.Error.WriteLine("usage: Updrift.Bench systems|ui [--frames N] [--trace-alloc]");
+        Console.Error.WriteLine("usage: Updrift.Bench systems|ui|world [--frames N] [--trace-alloc]");
         Console.Error.WriteLine("  systems  the real game scene, a few commands a frame: frame cost, systems run cost, allocations");
         Console.Error.WriteLine("  ui       each screen in its steady state: frame cost, allocations");
+        Console.Error.WriteLine("  world    an attempt in flight: frame and physics cost, allocations, the physics library's per contact");
         return 2;
 }
 

@@ -69,13 +69,21 @@ public sealed class PhysicsWorld : IPhysicsStepper
 
     public int BodyCount => _world.BodyList.Count;
 
+    /// <summary>
+    /// Bytes the physics library allocated inside its steps so far (it allocates a little per
+    /// contact), so that a benchmark can tell them from the engine's and the game's own.
+    /// </summary>
+    public long LibraryAllocatedBytes { get; private set; }
+
     public void Step(float dt)
     {
         if (dt <= 0) return;
         ApplyPending();
         PreStep(dt);
         _begunCount = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
         _world.Step(dt);
+        LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         PostStep();
         ApplyPending();
         Deliver();

@@ -58,7 +58,7 @@ public sealed class Rigidbody2D : Behaviour
         set { _gravityScale = value; Refresh(); }
     }
 
-    /// <summary>Linear damping: velocity lost per second in proportion to itself.</summary>
+    /// <summary>Linear damping: each step scales the velocity by 1 - drag x step time.</summary>
     public float LinearDrag
     {
         get => _linearDrag;

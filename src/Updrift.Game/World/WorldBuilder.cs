@@ -181,11 +181,9 @@ public static class WorldBuilder
     private static Transform BuildCrate(SceneObject root, WorldData d, WorldArt art)
     {
         var h = d.Hero;
+        // Scenery only: a collider here could catch a hero knocked back onto it before it reaches the floor.
         var o = root.AddChild("Crate");
         o.Transform.Position = new Vector3(h.SpawnPosX, h.PadPosY, 0);
-        var col = o.Add<BoxCollider2D>();
-        col.Size = h.PadSize.ToVector2();
-        col.Friction = 0.6f;
         var artObj = o.AddChild("Art");
         float artH = WorldArt.CrateArtHeight(d);
         float bottom = -h.PadSize.Y * 0.5f;

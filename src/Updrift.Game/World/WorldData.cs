@@ -8,163 +8,163 @@ namespace Updrift.Game;
 /// </summary>
 public sealed class WorldData : IValidatedData
 {
-    public TagsGroup Tags { get; init; } = new();
-    public PhysicsGroup Physics { get; init; } = new();
-    public HeroGroup Hero { get; init; } = new();
-    public VillainGroup Villain { get; init; } = new();
-    public CameraGroup Camera { get; init; } = new();
-    public AutoResolutionGroup AutoResolution { get; init; } = new();
-    public WallsGroup Walls { get; init; } = new();
-    public WallGroup Wall { get; init; } = new();
-    public FloorGroup Floor { get; init; } = new();
-    public BackdropLayer[] Backdrop { get; init; } = [];
+    public TagsGroup Tags { get; set; } = new();
+    public PhysicsGroup Physics { get; set; } = new();
+    public HeroGroup Hero { get; set; } = new();
+    public VillainGroup Villain { get; set; } = new();
+    public CameraGroup Camera { get; set; } = new();
+    public AutoResolutionGroup AutoResolution { get; set; } = new();
+    public WallsGroup Walls { get; set; } = new();
+    public WallGroup Wall { get; set; } = new();
+    public FloorGroup Floor { get; set; } = new();
+    public BackdropLayer[] Backdrop { get; set; } = [];
 
     public sealed class Vec2
     {
-        public float X { get; init; }
-        public float Y { get; init; }
+        public float X { get; set; }
+        public float Y { get; set; }
         public Vector2 ToVector2() => new(X, Y);
     }
 
     public sealed class TagsGroup
     {
-        public string Window { get; init; } = "Window";
-        public string Wall { get; init; } = "Wall";
-        public string Floor { get; init; } = "Floor";
+        public string Window { get; set; } = "Window";
+        public string Wall { get; set; } = "Wall";
+        public string Floor { get; set; } = "Floor";
     }
 
     public sealed class PhysicsGroup
     {
-        public Vec2 Gravity { get; init; } = new() { Y = -9.81f };
+        public Vec2 Gravity { get; set; } = new() { Y = -9.81f };
     }
 
     public sealed class HeroGroup
     {
         /// <summary>x of the first spawn point; later ones come from the attempt's end.</summary>
-        public float SpawnPosX { get; init; }
-        public float SpawnPosY { get; init; } = 1;
-        public float Radius { get; init; } = 0.4f;
-        public float Mass { get; init; } = 1;
-        public float LinearDrag { get; init; }
-        public float Friction { get; init; } = 0.5f;
+        public float SpawnPosX { get; set; }
+        public float SpawnPosY { get; set; } = 1;
+        public float Radius { get; set; } = 0.4f;
+        public float Mass { get; set; } = 1;
+        public float LinearDrag { get; set; }
+        public float Friction { get; set; } = 0.5f;
         /// <summary>The crate under the spawn point: its centre's y and its size.</summary>
-        public float PadPosY { get; init; }
-        public Vec2 PadSize { get; init; } = new() { X = 1, Y = 1 };
-        public Vec2 LiftFxOffset { get; init; } = new();
-        public Vec2 ShiftFxOffset { get; init; } = new();
-        public HeroMover Mover { get; init; } = new();
-        public HeroMoveAnimer MoveAnimer { get; init; } = new();
-        public HeroFailAnimer FailAnimer { get; init; } = new();
+        public float PadPosY { get; set; }
+        public Vec2 PadSize { get; set; } = new() { X = 1, Y = 1 };
+        public Vec2 LiftFxOffset { get; set; } = new();
+        public Vec2 ShiftFxOffset { get; set; } = new();
+        public HeroMover Mover { get; set; } = new();
+        public HeroMoveAnimer MoveAnimer { get; set; } = new();
+        public HeroFailAnimer FailAnimer { get; set; } = new();
     }
 
     public sealed class HeroMover
     {
-        public float MovingVelX { get; init; } = 2;
-        public float MovingStopStepVelX { get; init; } = 0.1f;
-        public float LiftForceY { get; init; } = 20;
-        public float ShiftVelX { get; init; } = 6;
-        public Vec2 FailForce { get; init; } = new();
-        public float RecoverOffsetX { get; init; }
+        public float MovingVelX { get; set; } = 2;
+        public float MovingStopStepVelX { get; set; } = 0.1f;
+        public float LiftForceY { get; set; } = 20;
+        public float ShiftVelX { get; set; } = 6;
+        public Vec2 FailForce { get; set; } = new();
+        public float RecoverOffsetX { get; set; }
     }
 
     public sealed class HeroMoveAnimer
     {
-        public float VelToAnimStep { get; init; } = 1;
-        public string AnimShiftTrig { get; init; } = "shift";
-        public string AnimLiftTrig { get; init; } = "lift";
-        public string AnimFallTrig { get; init; } = "fall";
-        public string AnimFallTypeInt { get; init; } = "fallType";
-        public string AnimSitTrig { get; init; } = "sit";
+        public float VelToAnimStep { get; set; } = 1;
+        public string AnimShiftTrig { get; set; } = "shift";
+        public string AnimLiftTrig { get; set; } = "lift";
+        public string AnimFallTrig { get; set; } = "fall";
+        public string AnimFallTypeInt { get; set; } = "fallType";
+        public string AnimSitTrig { get; set; } = "sit";
     }
 
     public sealed class HeroFailAnimer
     {
-        public float VelToAnimStep { get; init; } = 1;
-        public string AnimFailTrig { get; init; } = "fail";
-        public string AnimFailTypeInt { get; init; } = "failType";
+        public float VelToAnimStep { get; set; } = 1;
+        public string AnimFailTrig { get; set; } = "fail";
+        public string AnimFailTypeInt { get; set; } = "failType";
     }
 
     public sealed class VillainGroup
     {
-        public float FailPosDeltaX { get; init; }
-        public float ReadyPosDeltaX { get; init; }
-        public string AnimIdleTrig { get; init; } = "idle";
-        public string AnimAimTrig { get; init; } = "aim";
+        public float FailPosDeltaX { get; set; }
+        public float ReadyPosDeltaX { get; set; }
+        public string AnimIdleTrig { get; set; } = "idle";
+        public string AnimAimTrig { get; set; } = "aim";
         /// <summary>y of the villain's feet.</summary>
-        public float PosY { get; init; }
+        public float PosY { get; set; }
         /// <summary>The failure timeline: where the walk in starts (x from the stopping point) and when each beat comes.</summary>
-        public float StepInFromX { get; init; } = -3;
-        public float StepInSecs { get; init; } = 0.8f;
-        public float RaiseSecs { get; init; } = 0.35f;
-        public float ReadyToShootTime { get; init; } = 1.3f;
-        public float ShotTime { get; init; } = 1.5f;
-        public float ShotSpeed { get; init; } = 14;
-        public float EndTime { get; init; } = 3.2f;
+        public float StepInFromX { get; set; } = -3;
+        public float StepInSecs { get; set; } = 0.8f;
+        public float RaiseSecs { get; set; } = 0.35f;
+        public float ReadyToShootTime { get; set; } = 1.3f;
+        public float ShotTime { get; set; } = 1.5f;
+        public float ShotSpeed { get; set; } = 14;
+        public float EndTime { get; set; } = 3.2f;
     }
 
     public sealed class CameraGroup
     {
-        public float Speed { get; init; } = 3;
-        public float OffsetToLeftX { get; init; }
-        public float OffsetToRightX { get; init; }
-        public float WidthHalf { get; init; } = 5;
+        public float Speed { get; set; } = 3;
+        public float OffsetToLeftX { get; set; }
+        public float OffsetToRightX { get; set; }
+        public float WidthHalf { get; set; } = 5;
         /// <summary>x of the camera when the scene starts.</summary>
-        public float StartPosX { get; init; }
+        public float StartPosX { get; set; }
     }
 
     public sealed class AutoResolutionGroup
     {
-        public float MinScreenHeight { get; init; } = 1920;
-        public float MinPosY { get; init; }
-        public float MinSize { get; init; } = 5;
-        public float MaxScreenHeight { get; init; } = 2400;
-        public float MaxPosY { get; init; }
-        public float MaxSize { get; init; } = 5;
+        public float MinScreenHeight { get; set; } = 1920;
+        public float MinPosY { get; set; }
+        public float MinSize { get; set; } = 5;
+        public float MaxScreenHeight { get; set; } = 2400;
+        public float MaxPosY { get; set; }
+        public float MaxSize { get; set; } = 5;
     }
 
     public sealed class WallsGroup
     {
-        public float FirstWallPosDeltaX { get; init; } = 8;
-        public float FirstWinSizeY { get; init; } = 4;
-        public float WallPosDeltaX { get; init; } = 8;
-        public float WinPosYMin { get; init; } = 1;
-        public float WinPosYMax { get; init; } = 10;
-        public float WinSizeYMin { get; init; } = 2;
-        public float WinSizeYMax { get; init; } = 4;
+        public float FirstWallPosDeltaX { get; set; } = 8;
+        public float FirstWinSizeY { get; set; } = 4;
+        public float WallPosDeltaX { get; set; } = 8;
+        public float WinPosYMin { get; set; } = 1;
+        public float WinPosYMax { get; set; } = 10;
+        public float WinSizeYMin { get; set; } = 2;
+        public float WinSizeYMax { get; set; } = 4;
     }
 
     public sealed class WallGroup
     {
         /// <summary>Height of each block.</summary>
-        public float SizeY { get; init; } = 20;
-        public float Width { get; init; } = 1.5f;
-        public string AnimAppearBool { get; init; } = "appear";
+        public float SizeY { get; set; } = 20;
+        public float Width { get; set; } = 1.5f;
+        public string AnimAppearBool { get; set; } = "appear";
         /// <summary>The window trigger inside the wall, taller than any window so it spans every gap.</summary>
-        public float WindowTriggerWidth { get; init; } = 0.3f;
-        public float WindowTriggerHeight { get; init; } = 8;
+        public float WindowTriggerWidth { get; set; } = 0.3f;
+        public float WindowTriggerHeight { get; set; } = 8;
     }
 
     public sealed class FloorGroup
     {
         /// <summary>y of the floor's surface.</summary>
-        public float TopY { get; init; }
-        public float ColliderWidth { get; init; } = 60;
-        public float ColliderHeight { get; init; } = 2;
-        public float Friction { get; init; } = 0.8f;
+        public float TopY { get; set; }
+        public float ColliderWidth { get; set; } = 60;
+        public float ColliderHeight { get; set; } = 2;
+        public float Friction { get; set; } = 0.8f;
     }
 
     public sealed class BackdropLayer
     {
-        public string Name { get; init; } = "";
+        public string Name { get; set; } = "";
         /// <summary>Which artwork the tiles show: clouds, hillsFar, hillsNear or ground.</summary>
-        public string Art { get; init; } = "";
-        public float Width { get; init; } = 10;
-        public int Count { get; init; } = 3;
-        public float SafeOffsetX { get; init; } = 1;
-        public float SpeedK { get; init; }
+        public string Art { get; set; } = "";
+        public float Width { get; set; } = 10;
+        public int Count { get; set; } = 3;
+        public float SafeOffsetX { get; set; } = 1;
+        public float SpeedK { get; set; }
         /// <summary>y of the tiles' centres.</summary>
-        public float PosY { get; init; }
-        public int SortingOrder { get; init; }
+        public float PosY { get; set; }
+        public int SortingOrder { get; set; }
     }
 
     public static readonly string[] BackdropArts = ["clouds", "hillsFar", "hillsNear", "ground"];
