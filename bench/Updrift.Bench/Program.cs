@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Reflection;
 using Updrift.Bench;
 
-// Benchmarks of the game running headless. Usage: dotnet run -c Release --project bench/Updrift.Bench -- systems|world [--frames N] [--trace-alloc]
+// Benchmarks of the game running headless. Usage: dotnet run -c Release --project bench/Updrift.Bench -- systems|ui|world [--frames N] [--trace-alloc]
 var argv = args.ToList();
 string which = argv.Count > 0 && !argv[0].StartsWith("--") ? argv[0] : "";
 int frames = 10_000;
