@@ -108,9 +108,30 @@ public class DiagnosticsDebugToolTests
     }
 
     [Fact]
+    public void The_camera_key_fits_the_camera_to_the_screen_again()
+    {
+        var f = new DiagnosticsFixture();
+        f.Host.Step(3);
+        var cam = f.Host.Scene.FindObjectOfType<Updrift.Engine.Camera>()!;
+        float fitted = cam.OrthographicSize;
+        var fittedPos = cam.Transform.Position;
+        cam.OrthographicSize = fitted * 3;
+        cam.Transform.Position = fittedPos + new System.Numerics.Vector3(0, 50, 0);
+
+        f.Press(DebugKeys.AutoScaleScreenKey);
+
+        Assert.Equal(fitted, cam.OrthographicSize, 4);
+        Assert.Equal(fittedPos.Y, cam.Transform.Position.Y, 4);
+    }
+
+    [Fact]
     public void Re_fitting_the_camera_without_a_camera_fitter_does_nothing()
     {
         var f = new DiagnosticsFixture();
+        var fitter = f.Host.Scene.FindObjectOfType<AutoResolutionCamera>()!;
+        f.Host.Scene.Destroy(fitter.Object);
+        f.Messages.Clear();
+
         f.Press(DebugKeys.AutoScaleScreenKey);
 
         Assert.DoesNotContain(f.Messages, m => m.Type is LogType.Error or LogType.Exception);

@@ -51,7 +51,7 @@ public sealed class DebugTool : Behaviour
     /// <summary>Re-fits the camera to the screen; nothing without a camera fitter in the scene.</summary>
     public void AutoScaleScreen()
     {
-        // The camera fitter is not in the game yet: until it is, there is nothing to re-fit.
+        Object.Scene?.FindObjectOfType<AutoResolutionCamera>()?.Scale();
     }
 
     public void WipeModels()
