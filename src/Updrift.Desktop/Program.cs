@@ -18,6 +18,7 @@ if (options.ShowHelp)
 }
 
 Updrift.Desktop.Audio.DesktopAudio.Enabled = !options.NoAudio;
+Updrift.Desktop.Audio.DesktopAudio.BeginOpen();
 UpdriftGame.RegisteringServices += Updrift.Desktop.Audio.DesktopAudio.Register;
 using var game = new UpdriftGame(options);
 game.Run();

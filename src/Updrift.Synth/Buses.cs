@@ -1,8 +1,12 @@
 namespace Updrift.Synth;
 
+/// <summary>Which part of the mix a voice belongs to: the music dips under the kick, the drums do not.</summary>
+public enum Bus { Music, Drums }
+
 /// <summary>
-/// The mix a sound is rendered into: a music bus (ducked under the kick), a drum bus, and the
-/// reverb and delay sends. All have the same length and looping.
+/// The mix a sound is rendered into: the dry signal and the reverb and delay sends, all of one
+/// length and looping. Music voices are ducked by <see cref="Duck"/> as they are written, so the
+/// duck envelope is set before the music is rendered.
 /// </summary>
 public sealed class Buses
 {
@@ -10,37 +14,37 @@ public sealed class Buses
     {
         SampleRate = sampleRate;
         Frames = frames;
-        Music = new StereoBuffer(frames, looping);
-        Drums = new StereoBuffer(frames, looping);
+        Dry = new StereoBuffer(frames, looping);
         ReverbSend = new StereoBuffer(frames, looping);
         DelaySend = new StereoBuffer(frames, looping);
     }
 
     public int SampleRate { get; }
     public int Frames { get; }
-    public StereoBuffer Music { get; }
-    public StereoBuffer Drums { get; }
+    public StereoBuffer Dry { get; }
     public StereoBuffer ReverbSend { get; }
     public StereoBuffer DelaySend { get; }
+
+    /// <summary>Gain of the music bus per frame (the pumping under the kick); none means 1.</summary>
+    public float[]? Duck { get; set; }
 
     public int Samples(float seconds) => (int)(seconds * SampleRate);
 
     /// <summary>Where one voice goes: a bus, its pan, and how much reaches each effect.</summary>
-    public Out To(StereoBuffer bus, float pan, float reverb, float delay)
+    public Out To(Bus bus, float pan, float reverb, float delay)
     {
         var (l, r) = Dsp.Pan(pan);
-        return new Out(this, bus, l, r, reverb, delay);
+        return new Out(this, bus == Bus.Music ? Duck : null, l, r, reverb, delay);
     }
 
-    public readonly struct Out(Buses b, StereoBuffer bus, float gl, float gr, float reverb, float delay)
+    public readonly struct Out(Buses b, float[]? duck, float gl, float gr, float reverb, float delay)
     {
         public void Put(int frame, float s)
         {
-            int i = bus.Index(frame);
+            int i = b.Dry.Index(frame);
             if (i < 0) return;
             float l = s * gl, r = s * gr;
-            bus.L[i] += l;
-            bus.R[i] += r;
+            // The sends hear the voice before the duck, so the echoes and the room do not pump.
             if (reverb > 0)
             {
                 b.ReverbSend.L[i] += l * reverb;
@@ -51,6 +55,14 @@ public sealed class Buses
                 b.DelaySend.L[i] += l * delay;
                 b.DelaySend.R[i] += r * delay;
             }
+            if (duck != null)
+            {
+                float g = duck[i];
+                l *= g;
+                r *= g;
+            }
+            b.Dry.L[i] += l;
+            b.Dry.R[i] += r;
         }
     }
 }

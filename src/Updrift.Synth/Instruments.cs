@@ -11,7 +11,7 @@ public static class Instruments
     /// <summary>A kick: a sine swept down fast, with a short click on top.</summary>
     public static void Kick(Buses b, int start, float vel, float punch = 1f)
     {
-        var o = b.To(b.Drums, 0, 0.04f, 0);
+        var o = b.To(Bus.Drums, 0, 0.04f, 0);
         int n = b.Samples(0.42f);
         float rate = b.SampleRate;
         float phase = 0;
@@ -34,7 +34,7 @@ public static class Instruments
     /// <summary>A snare: a short pitched body and a band of noise with a longer tail.</summary>
     public static void Snare(Buses b, int start, float vel, float reverb = 0.35f)
     {
-        var o = b.To(b.Drums, 0.05f, reverb, 0);
+        var o = b.To(Bus.Drums, 0.05f, reverb, 0);
         int n = b.Samples(0.32f);
         float rate = b.SampleRate;
         float phase = 0;
@@ -60,7 +60,7 @@ public static class Instruments
     /// <summary>A clap: three quick bursts of band-passed noise and a short tail.</summary>
     public static void Clap(Buses b, int start, float vel)
     {
-        var o = b.To(b.Drums, -0.1f, 0.45f, 0);
+        var o = b.To(Bus.Drums, -0.1f, 0.45f, 0);
         int n = b.Samples(0.3f);
         float rate = b.SampleRate;
         var noise = new Noise((uint)start * 3266489917u + 11);
@@ -84,7 +84,7 @@ public static class Instruments
     /// <summary>A hi-hat: high-passed noise; open hats ring longer.</summary>
     public static void Hat(Buses b, int start, float vel, bool open, float pan = 0.25f)
     {
-        var o = b.To(b.Drums, pan, open ? 0.15f : 0.05f, 0);
+        var o = b.To(Bus.Drums, pan, open ? 0.15f : 0.05f, 0);
         float decay = open ? 0.15f : 0.022f;
         int n = b.Samples(open ? 0.4f : 0.09f);
         float rate = b.SampleRate;
@@ -104,7 +104,7 @@ public static class Instruments
     /// <summary>A crash cymbal: a long wash of bright noise.</summary>
     public static void Crash(Buses b, int start, float vel)
     {
-        var o = b.To(b.Drums, -0.2f, 0.3f, 0);
+        var o = b.To(Bus.Drums, -0.2f, 0.3f, 0);
         int n = b.Samples(2.0f);
         float rate = b.SampleRate;
         var noise = new Noise((uint)start * 374761393u + 19);
@@ -125,7 +125,7 @@ public static class Instruments
     /// <summary>A rising sweep of noise that leads into the next phrase.</summary>
     public static void Riser(Buses b, int start, int length, float vel)
     {
-        var o = b.To(b.Drums, 0, 0.5f, 0);
+        var o = b.To(Bus.Drums, 0, 0.5f, 0);
         float rate = b.SampleRate;
         var noise = new Noise((uint)start * 2166136261u + 23);
         var bp = new Svf(rate, 400, 2.2f);
@@ -144,7 +144,7 @@ public static class Instruments
     /// <summary>The bass: saw and square through a low-pass that snaps shut, with a sine under it.</summary>
     public static void Bass(Buses b, int start, int hold, float midi, float vel, float bright = 1f)
     {
-        var o = b.To(b.Music, 0, 0, 0);
+        var o = b.To(Bus.Music, 0, 0, 0);
         float rate = b.SampleRate;
         int release = b.Samples(0.05f);
         int n = hold + release;
@@ -189,7 +189,7 @@ public static class Instruments
                 float detune = Dsp.Cents((v - 1) * 9f + (k - 1.5f) * 1.3f);
                 float dt = f * detune / rate;
                 float ph = (rng.Next() + 1f) * 0.5f;
-                var o = b.To(b.Music, (v - 1) * 0.6f, 0.55f, 0);
+                var o = b.To(Bus.Music, (v - 1) * 0.6f, 0.55f, 0);
                 var lp = new Svf(rate, cutoff, 0.75f);
                 float lfoPh = (rng.Next() + 1f) * 0.5f;
                 for (int i = 0; i < n; i++)
@@ -211,7 +211,7 @@ public static class Instruments
     /// <summary>An arpeggio pluck: a narrow pulse with a quick filter and amplitude decay.</summary>
     public static void Pluck(Buses b, int start, float midi, float vel, float pan, float delay, float length = 0.3f)
     {
-        var o = b.To(b.Music, pan, 0.2f, delay);
+        var o = b.To(Bus.Music, pan, 0.2f, delay);
         float rate = b.SampleRate;
         int n = b.Samples(length);
         float f = Dsp.MidiHz(midi);
@@ -237,7 +237,7 @@ public static class Instruments
     /// <summary>The lead: two detuned saws and a square an octave down, with vibrato that comes in late.</summary>
     public static void Lead(Buses b, int start, int hold, float midi, float vel, float pan = 0, float octaveUp = 0)
     {
-        var o = b.To(b.Music, pan, 0.35f, 0.3f);
+        var o = b.To(Bus.Music, pan, 0.35f, 0.3f);
         float rate = b.SampleRate;
         int release = b.Samples(0.14f);
         int n = hold + release;
@@ -275,7 +275,7 @@ public static class Instruments
     public static void Bell(Buses b, int start, float midi, float vel, float pan, float ratio, float index,
         float decaySec, float reverb = 0.45f, float delay = 0.25f)
     {
-        var o = b.To(b.Music, pan, reverb, delay);
+        var o = b.To(Bus.Music, pan, reverb, delay);
         float rate = b.SampleRate;
         int n = b.Samples(decaySec * 3.2f);
         float f = Dsp.MidiHz(midi);

@@ -3,24 +3,12 @@ namespace Updrift.Synth;
 /// <summary>The last stage of every sound: effects, ducking, level, a soft limiter, 16-bit samples.</summary>
 public static class Master
 {
-    /// <summary>
-    /// Sums the buses into one stereo signal: drums, the music bus under the duck envelope (when
-    /// given), and the effect returns.
-    /// </summary>
-    public static StereoBuffer Mix(Buses b, float[]? duck, Reverb? reverb, float reverbGain,
-        PingPongDelay? delay, float delayGain)
+    /// <summary>Adds the effect returns to the dry signal and returns it; the sends are used up.</summary>
+    public static StereoBuffer Mix(Buses b, Reverb? reverb, float reverbGain, PingPongDelay? delay, float delayGain)
     {
-        var outBuf = new StereoBuffer(b.Frames, b.Music.Looping);
-        var (ml, mr, dl, dr) = (b.Music.L, b.Music.R, b.Drums.L, b.Drums.R);
-        for (int i = 0; i < b.Frames; i++)
-        {
-            float g = duck?[i] ?? 1f;
-            outBuf.L[i] = dl[i] + ml[i] * g;
-            outBuf.R[i] = dr[i] + mr[i] * g;
-        }
-        reverb?.Process(b.ReverbSend, outBuf, reverbGain);
-        delay?.Process(b.DelaySend, outBuf, delayGain);
-        return outBuf;
+        delay?.Process(b.DelaySend, b.Dry, delayGain);
+        reverb?.Process(b.ReverbSend, b.Dry, reverbGain);
+        return b.Dry;
     }
 
     /// <summary>

@@ -51,16 +51,23 @@ public sealed class MusicTrack
     public short[] Render()
     {
         var b = new Buses(SampleRate, Frames, looping: true);
-        var kicks = new List<int>();
-        if (Level < 0) ComposeMenu(b);
-        else ComposeTension(b, Level, kicks);
+        if (Level < 0)
+        {
+            ComposeMenu(b);
+        }
+        else
+        {
+            // The drums first: their kicks shape the duck the music is written through.
+            var kicks = new List<int>();
+            ComposeDrums(b, Level, kicks);
+            b.Duck = Master.Duck(Frames, SampleRate, kicks, MathF.Min(0.25f + 0.12f * Level, 0.6f));
+            ComposeTension(b, Level);
+        }
 
-        float duckDepth = Level < 0 ? 0 : MathF.Min(0.25f + 0.12f * Level, 0.6f);
-        var duck = Master.Duck(Frames, SampleRate, kicks, duckDepth);
         var reverb = new Reverb(SampleRate, Level < 0 ? 0.8f : 0.6f, 0.45f);
         // A dotted eighth: the echo falls between the beats.
         var delay = new PingPongDelay(F(3), Level < 0 ? 0.45f : 0.35f, 0.35f);
-        var mix = Master.Mix(b, duck, reverb, Level < 0 ? 1.1f : 0.8f, delay, 0.55f);
+        var mix = Master.Mix(b, reverb, Level < 0 ? 1.1f : 0.8f, delay, 0.55f);
         Master.HighPass(mix, SampleRate, 28f);
         float rms = Master.Rms(mix);
         if (rms > 1e-6f) Master.Scale(mix, TargetRms / rms);
@@ -103,7 +110,18 @@ public sealed class MusicTrack
 
     // ---- the tension levels ----------------------------------------------------------
 
-    private void ComposeTension(Buses b, int level, List<int> kicks)
+    private void ComposeDrums(Buses b, int level, List<int> kicks)
+    {
+        for (int cy = 0; cy < Bars / 4; cy++)
+        {
+            int c0 = cy * 64;
+            for (int bar = 0; bar < 4; bar++) DrumBar(b, c0 + bar * 16, bar, level, kicks);
+            // A sweep of noise into the next phrase.
+            if (level >= 2) Instruments.Riser(b, F(c0 + 48), F(16), level >= 3 ? 0.75f : 0.55f);
+        }
+    }
+
+    private void ComposeTension(Buses b, int level)
     {
         bool tense = level >= 2;
         var chords = tense ? Harmony.Tense : Harmony.Calm;
@@ -122,7 +140,6 @@ public sealed class MusicTrack
                     1100f + 300f * MathF.Min(level, 3));
                 BassBar(b, at, ch, bar, level);
                 ArpBar(b, at, ch, level);
-                DrumBar(b, at, bar, level, kicks);
             }
 
             // The hook: on a bell in the first phrase of the calm levels, on the lead after that.
@@ -143,9 +160,6 @@ public sealed class MusicTrack
                     Instruments.Bell(b, F(at), n.Midi, 0.75f, 0.05f, ratio: 1f, index: 1.8f, decaySec: 0.55f, reverb: 0.5f, delay: 0.3f);
                 }
             }
-
-            // A sweep of noise into the next phrase.
-            if (level >= 2) Instruments.Riser(b, F(c0 + 48), F(16), level >= 3 ? 0.75f : 0.55f);
         }
     }
 

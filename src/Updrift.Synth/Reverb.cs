@@ -29,15 +29,15 @@ public sealed class Reverb
         _right = new Channel(scale, StereoSpread, feedback, d);
     }
 
-    /// <summary>Adds the reverberated send, times gain, into the output.</summary>
+    /// <summary>Adds the reverberated send, times gain, into the output. The send is used up (its buffers become scratch).</summary>
     public void Process(StereoBuffer send, StereoBuffer output, float gain)
     {
         int n = send.Frames;
         // Both channels hear a mono sum, as rooms do; the stereo comes from the spread.
-        var input = new float[n];
-        for (int i = 0; i < n; i++) input[i] = (send.L[i] + send.R[i]) * 0.015f;
+        var input = send.L;
+        var work = send.R;
+        for (int i = 0; i < n; i++) input[i] = (input[i] + work[i]) * 0.015f;
 
-        var work = new float[n];
         if (send.Looping)
         {
             int prime = Math.Min(n, (int)(PrimeSeconds * _sampleRate));

@@ -39,7 +39,7 @@ public static class SoundEffects
         }
 
         // The rush of air: noise through a band that climbs, loudest at 70 %, then gone.
-        var o = b.To(b.Drums, 0, 0.35f, 0);
+        var o = b.To(Bus.Drums, 0, 0.35f, 0);
         var noise = new Noise(0xA5A5u);
         var bp = new Svf(rate, 600, 1.6f);
         float peakAt = 0.7f * TransitionSeconds;
@@ -53,7 +53,7 @@ public static class SoundEffects
             o.Put(i, bp.Band * env * 0.7f);
         }
 
-        var mix = Master.Mix(b, null, new Reverb(sampleRate, 0.6f, 0.5f), 0.6f, new PingPongDelay((int)(0.11f * rate), 0.3f, 0.4f), 0.4f);
+        var mix = Master.Mix(b, new Reverb(sampleRate, 0.6f, 0.5f), 0.6f, new PingPongDelay((int)(0.11f * rate), 0.3f, 0.4f), 0.4f);
         HighPassSteep(mix, rate, TransitionLowestHz);
         Master.FadeEnds(mix, 8, (int)(0.05f * rate));
         Normalise(mix, 0.8f);
@@ -66,7 +66,7 @@ public static class SoundEffects
         int n = Frames(CollectSeconds, sampleRate);
         var b = new Buses(sampleRate, n, looping: false);
         float rate = sampleRate;
-        var o = b.To(b.Music, 0, 0.25f, 0.3f);
+        var o = b.To(Bus.Music, 0, 0.25f, 0.3f);
         (float At, float Len, int Midi)[] notes = [(0f, 0.07f, 88), (0.07f, 0.4f, 93)];
         foreach (var (at, len, midi) in notes)
         {
@@ -85,7 +85,7 @@ public static class SoundEffects
         }
         Instruments.Bell(b, (int)(0.07f * rate), 93, 0.8f, 0.15f, ratio: 3f, index: 1.2f, decaySec: 0.12f, reverb: 0.3f, delay: 0.3f);
 
-        var mix = Master.Mix(b, null, new Reverb(sampleRate, 0.4f, 0.5f), 0.5f, new PingPongDelay((int)(0.09f * rate), 0.25f, 0.4f), 0.35f);
+        var mix = Master.Mix(b, new Reverb(sampleRate, 0.4f, 0.5f), 0.5f, new PingPongDelay((int)(0.09f * rate), 0.25f, 0.4f), 0.35f);
         Master.HighPass(mix, rate, 200f);
         Master.FadeEnds(mix, 8, (int)(0.06f * rate));
         Normalise(mix, 0.75f);
@@ -101,7 +101,7 @@ public static class SoundEffects
 
         Instruments.Kick(b, 0, 1f, punch: 1.4f);
 
-        var o = b.To(b.Drums, 0, 0.3f, 0);
+        var o = b.To(Bus.Drums, 0, 0.3f, 0);
         var noise = new Noise(0xF00Du);
         var lp = new Svf(rate, 3000, 0.8f);
         var toneLp = new Svf(rate, 2000, 1.2f);
@@ -127,7 +127,7 @@ public static class SoundEffects
             o.Put(i, burst + tone);
         }
 
-        var mix = Master.Mix(b, null, new Reverb(sampleRate, 0.5f, 0.6f), 0.5f, null, 0);
+        var mix = Master.Mix(b, new Reverb(sampleRate, 0.5f, 0.6f), 0.5f, null, 0);
         Master.HighPass(mix, rate, 30f);
         Master.FadeEnds(mix, 8, (int)(0.15f * rate));
         Normalise(mix, 0.9f);

@@ -21,24 +21,28 @@ public sealed class MonoGameAudioDevice : IAudioDevice
     /// <summary>True once the device has failed: every voice is silent from then on.</summary>
     public bool IsSilent { get; private set; }
 
-    /// <summary>Opens the sound device, or returns the silent device (with one log line) when there is none.</summary>
-    public static IAudioDevice Open()
+    /// <summary>
+    /// Opens the sound device; without one, returns null and why. Any thread may call it (the
+    /// program opens it while the window is being made).
+    /// </summary>
+    public static MonoGameAudioDevice? TryOpen(out string? problem)
     {
         try
         {
             // The first sound effect opens OpenAL; a tiny one shows whether there is a device at all.
             new SoundEffect(new byte[4], 44100, AudioChannels.Stereo).Dispose();
+            problem = null;
             return new MonoGameAudioDevice();
         }
         catch (NoAudioHardwareException e)
         {
-            LogSilent(e);
-            return NullAudioDevice.Instance;
+            problem = e.Message;
+            return null;
         }
     }
 
-    private static void LogSilent(Exception e) =>
-        Log.Warning($"No sound device ({e.Message.TrimEnd('.')}): the game goes on without sound");
+    internal static void LogSilent(string problem) =>
+        Log.Warning($"No sound device ({problem.TrimEnd('.')}): the game goes on without sound");
 
     public IAudioVoice CreateVoice(AudioClip clip)
     {
@@ -61,7 +65,7 @@ public sealed class MonoGameAudioDevice : IAudioDevice
         catch (NoAudioHardwareException e)
         {
             IsSilent = true;
-            LogSilent(e);
+            LogSilent(e.Message);
             return null;
         }
         _effects[clip] = fx;

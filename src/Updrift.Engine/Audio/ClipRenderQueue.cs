@@ -15,8 +15,11 @@ public static class ClipRenderQueue
     private static readonly object StartLock = new();
     private static int _workers;
 
-    /// <summary>Threads that render; one core is left to the game's main thread.</summary>
-    public static int WorkerCount { get; } = Math.Clamp(Environment.ProcessorCount - 1, 1, 4);
+    /// <summary>
+    /// Threads that render. Two at most: more finish sooner but slow the game's own start, which
+    /// shares the cores (and the memory bus) with them.
+    /// </summary>
+    public static int WorkerCount { get; } = Math.Clamp(Environment.ProcessorCount - 1, 1, 2);
 
     /// <summary>Called after each background render with the clip and the time it took (ms).</summary>
     public static event Action<AudioClip, double>? Rendered;

@@ -28,6 +28,20 @@ public static class AudioBuilder
         return audior;
     }
 
+    /// <summary>
+    /// Makes now, on the calling thread, the sounds of the scene data that are wanted the moment
+    /// the game starts (those not loaded in the background), so a host can make them early.
+    /// </summary>
+    public static void PrepareStartSounds()
+    {
+        var a = ContentAssets.LoadSceneData<AudioData>("audio");
+        foreach (var (_, source) in a.Sources())
+        {
+            var clip = SoundBank.Get(source.Clip, a.SampleRate);
+            if (!clip.LoadInBackground) clip.GetSamples();
+        }
+    }
+
     private static AudioSource Source(SceneObject parent, string name, AudioSourceData d, int sampleRate)
     {
         var s = parent.AddChild(name).Add<AudioSource>();
