@@ -15,5 +15,6 @@ public static class GameStatics
         UiStatics.Reset();
         Audior.ResetStatics();
         World.Reset();
+        FBEventer.Reset();
     }
 }
