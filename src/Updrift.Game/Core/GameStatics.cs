@@ -16,5 +16,6 @@ public static class GameStatics
         Audior.ResetStatics();
         World.Reset();
         FBEventer.Reset();
+        StoryPlayer.Reset();
     }
 }

@@ -2,14 +2,80 @@ using Updrift.Engine;
 
 namespace Updrift.Game;
 
+/// <summary>Plays a story scene segment by segment; each segment ends in a loop that waits for a tap.</summary>
 public sealed class StoryPlayer : Behaviour
 {
-    private static StoryPlayer? _instance;
+    private static StoryPlayer? Instance;
 
-    public static StoryPlayer Instance => _instance!;
+    private StoryNextTapper _tapper = null!;
+    private DataScene[] _scenes = Array.Empty<DataScene>();
 
-    public void Init()
+    public DataScene? Scene { get; private set; }
+    public int SegmentId { get; private set; }
+    public double LoopStartTime { get; private set; }
+    public float StartTime => Scene!.StartTime[SegmentId];
+
+    /// <summary>One story scene: its timeline director and the start time of each segment.</summary>
+    public sealed class DataScene
     {
-        _instance = this;
+        public required TimelineDirector Director { get; init; }
+        public required float[] StartTime { get; init; }
     }
+
+    public void Configure(StoryNextTapper tapper, DataScene[] scenes)
+    {
+        _tapper = tapper;
+        _scenes = scenes;
+    }
+
+    public void Init() => Instance = this;
+
+    public static void PlayScene(int sceneId, float posX) => Instance!.Play(sceneId, posX);
+
+    private void Play(int sceneId, float posX)
+    {
+        var p = Transform.Position;
+        Transform.Position = new System.Numerics.Vector3(posX, p.Y, p.Z);
+        Object.SetActive(true);
+        Scene = _scenes[sceneId];
+        SegmentId = 0;
+        Scene.Director.Object.SetActive(true);
+        Scene.Director.Time = 0;
+        Scene.Director.Play();
+        _tapper.Init(PlayNextSegment);
+    }
+
+    /// <summary>Timeline marker: a looping stretch begins.</summary>
+    public void OnLoopStarted()
+    {
+        LoopStartTime = Scene!.Director.Time;
+        _tapper.Set(true);
+    }
+
+    /// <summary>Timeline marker: the looping stretch ends and plays again.</summary>
+    public void OnLoopEnded() => Scene!.Director.Time = LoopStartTime;
+
+    /// <summary>Timeline marker: the scene is over.</summary>
+    public void OnSceneEnded()
+    {
+        var scene = Scene!;
+        UI.Darker.Show(() =>
+        {
+            scene.Director.Object.SetActive(false);
+            Object.SetActive(false);
+            EcsUtil.Create<StoryEndCmd>();
+        });
+    }
+
+    private void PlayNextSegment()
+    {
+        SegmentId += 1;
+        var d = Scene!.Director;
+        d.Stop();
+        d.Time = StartTime;
+        d.Play();
+        _tapper.Set(false);
+    }
+
+    internal static void Reset() => Instance = null;
 }
