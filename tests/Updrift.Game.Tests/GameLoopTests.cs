@@ -11,6 +11,7 @@ public class GameLoopTests
     private static Player ToStartScreen(Action<GameSceneData>? tune = null)
     {
         var p = new Player(tune: tune);
+        p.Frames(1);
         p.WaitForScreen(UI.TutorialScreen);
         UI.TutorialScreen.OnConfirmTap();
         p.WaitForScreen(UI.StartScreen);
@@ -41,6 +42,7 @@ public class GameLoopTests
     public void A_first_start_skips_the_opening_story_to_stage_one_and_shows_the_tutorial_once()
     {
         var p = new Player();
+        p.Frames(1);
         Assert.Null(p.Active);
         p.WaitForScreen(UI.TutorialScreen);
         var goals = Consts.STAGES.GOALS_SCORES;
@@ -55,6 +57,7 @@ public class GameLoopTests
 
         // A restart remembers the tutorial and goes straight to the start screen.
         p = p.Restart();
+        p.Frames(1);
         p.WaitForScreen(UI.StartScreen);
         Assert.Equal(1, Modeler.Game.Stage);
     }
@@ -65,6 +68,7 @@ public class GameLoopTests
         var p = ToStartScreen();
         Modeler.Game.BestScore = Modeler.Game.GoalScore;
         p = p.Restart();
+        p.Frames(1);
         // The story is off: it ends at once and the next stage begins.
         p.WaitForScreen(UI.StartScreen);
         Assert.Equal(2, Modeler.Game.Stage);

@@ -56,21 +56,20 @@ public static class UiAnimations
         return c;
     }
 
-    /// <summary>Clear (default) → ShowState (darkening) → ShownState (dark); back through CloseState (clearing) to clear.</summary>
+    /// <summary>Clear (default) → ShowState (darkening, then held dark) → CloseState (clearing) → clear.</summary>
     public static AnimatorController Darker(UiAnimatorData d, CanvasGroup group)
     {
         var alpha = (Action<float>)(v => group.Alpha = v);
         var c = new AnimatorController().Bool(d.Bool);
         var clear = c.AddState(d.HiddenState, 1f, loop: true, Clip(1f, new FloatTrack(alpha, new Keyframe(0, 0))));
+        // The darkening state holds its last pose: asking to darken a view that is already dark then
+        // completes at once (the state has played through), as the story flow relies on.
         var on = c.AddState(d.ShowState, d.ShowSecs, clip: Clip(d.ShowSecs,
             new FloatTrack(alpha, new Keyframe(0, 0), new Keyframe(d.ShowSecs, d.Alpha, Interp.EaseInOut))));
-        var dark = c.AddState(d.ShownState, 1f, loop: true, Clip(1f, new FloatTrack(alpha, new Keyframe(0, d.Alpha))));
         var off = c.AddState(d.CloseState, d.CloseSecs, clip: Clip(d.CloseSecs,
             new FloatTrack(alpha, new Keyframe(0, d.Alpha), new Keyframe(d.CloseSecs, 0, Interp.EaseInOut))));
         clear.To(on, Cond.True(d.Bool));
         on.To(off, Cond.False(d.Bool));
-        on.ToAfter(dark, 1f);
-        dark.To(off, Cond.False(d.Bool));
         off.To(on, Cond.True(d.Bool));
         off.ToAfter(clear, 1f);
         c.DefaultState = clear;
