@@ -147,7 +147,7 @@ public class ScreensManagerTests
         UI.Darker.ShowImmediate();
         Assert.True(UI.Darker.Object.ActiveSelf);
         t.Step(40);
-        Assert.Equal("Dark", anim.CurrentState!.Name);
+        Assert.Equal("DarkIn", anim.CurrentState!.Name);
         UI.Darker.Hide(0);
         Assert.True(anim.GetBool("IsOn"));
         t.Step();
@@ -180,7 +180,11 @@ public class ScreensManagerTests
         Assert.True(t.Host.StepUntil(() => calls > 0, 120));
         t.Step(30);
         Assert.Equal(1, calls);
-        Assert.Equal("Dark", UI.Darker.Object.GetRequired<Animator>().CurrentState!.Name);
+        Assert.Equal("DarkIn", UI.Darker.Object.GetRequired<Animator>().CurrentState!.Name);
+        // Darkening a view that is already dark completes at once.
+        UI.Darker.Show(() => calls++);
+        t.Step(2);
+        Assert.Equal(2, calls);
         UI.Darker.Show(null);
         t.Step(60);
         Assert.DoesNotContain(t.Logs, l => l.Type is LogType.Error or LogType.Exception);
