@@ -32,11 +32,11 @@ public sealed class UiTestHost
         Settle();
     }
 
-    /// <summary>Closes whatever the boot showed and waits until no screen animates.</summary>
+    /// <summary>Lets the boot flow reach its first screen with the view clear, closes it, and waits until no screen animates.</summary>
     public void Settle()
     {
-        // One frame first: a screen asked for in this very frame has not entered its show state yet.
-        Step();
+        Assert.True(Host.StepUntil(() => ScreensManager.ActiveScreen is { IsShowing: false } && !BlockerUp
+                                         && !UI.Darker.Object.ActiveSelf, 1200), "the boot flow never settled on a screen");
         if (ScreensManager.ActiveScreen is { } s) ScreensManager.AskToClose(s);
         Assert.True(Host.StepUntil(() => !BlockerUp, 600), "the blocker stays up");
     }
