@@ -179,6 +179,8 @@ public class DiagnosticsDebugToolTests
     public void A_release_build_ignores_the_developer_keys(string key)
     {
         var f = new DiagnosticsFixture(debugBuild: false, tune: d => d.Debug = new DebugData { StoryStageToTest = 4 });
+        // Let the first start's flow (opening story, stage 1, tutorial) settle before reading the stage.
+        Assert.True(f.Host.StepUntil(() => ScreensManager.ActiveScreen != null, 1200));
         int stage = Modeler.Game.Stage;
         f.Press(key);
         f.Host.StepSeconds(3.5f);

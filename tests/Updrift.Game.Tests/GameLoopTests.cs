@@ -87,7 +87,8 @@ public class GameLoopTests
 
         StartAttempt(p);
         Assert.Equal(0, Modeler.Game.CurrScore);
-        Assert.Equal(1f, Modeler.Game.FuelAmount, 2);
+        // Full at the start; the hold that started the attempt has lifted the hero a little since.
+        Assert.InRange(Modeler.Game.FuelAmount, 0.8f, 1f);
         Assert.NotEqual(WorldHero.EHeroState.Sit, World.Hero.State);
     }
 
@@ -111,7 +112,8 @@ public class GameLoopTests
         Assert.True(Modeler.Game.IsFirstRecoverMade);
         Assert.True(p.WaitFor(() => p.Active is UIRecoverFirstScreen && !p.Active.IsShowing));
         ((UIRecoverFirstScreen)p.Active!).OnCloseTap();
-        p.WaitForScreen(UI.RecoverScreen);
+        p.Frames(1);
+        Assert.Equal(UI.RecoverScreen, p.Active);
         Assert.Equal(WorldHero.EHeroState.Fail, World.Hero.State);
         Assert.Equal(1f, Modeler.Game.FuelAmount, 2);
 
@@ -193,6 +195,9 @@ public class GameLoopTests
     {
         var p = ToStartScreen();
         StartAttempt(p);
+        // The hold that started the attempt lifted the hero, and its release sent it into a dash.
+        Assert.Equal(WorldHero.EHeroState.Shift, World.Hero.State);
+        Pass(p);
         Assert.Equal(WorldHero.EHeroState.Fall, World.Hero.State);
 
         p.Down();
@@ -229,24 +234,17 @@ public class GameLoopTests
     [Fact]
     public void A_stage_past_the_end_of_the_spend_table_uses_its_last_entry()
     {
-        var p = ToStartScreen(d => d.Consts = WithFuelSteps(d.Consts, [0.1f, 0.2f, 0.3f]));
+        var p = ToStartScreen(d => d.Consts.Common = new Consts.Common
+        {
+            ATTEMPT_END_POS_DELTA_X = d.Consts.Common.ATTEMPT_END_POS_DELTA_X,
+            WALL_DIFF_RANDOM_RANGE = d.Consts.Common.WALL_DIFF_RANDOM_RANGE,
+            FUEL_SPEND_STEPS = [0.1f, 0.2f, 0.3f],
+            AUDIO_SCORE_THRESHOLDS = d.Consts.Common.AUDIO_SCORE_THRESHOLDS,
+        });
         Modeler.Game.Stage = 5;
         StartAttempt(p);
         Assert.Equal(0.3f, Modeler.Game.FuelSpendStep);
     }
-
-    private static ConstsData WithFuelSteps(ConstsData c, float[] steps) => new()
-    {
-        Common = new Consts.Common
-        {
-            ATTEMPT_END_POS_DELTA_X = c.Common.ATTEMPT_END_POS_DELTA_X,
-            WALL_DIFF_RANDOM_RANGE = c.Common.WALL_DIFF_RANDOM_RANGE,
-            FUEL_SPEND_STEPS = steps,
-            AUDIO_SCORE_THRESHOLDS = c.Common.AUDIO_SCORE_THRESHOLDS,
-        },
-        Walls = c.Walls, Stages = c.Stages, DiffStandard = c.DiffStandard, DiffDynamic = c.DiffDynamic,
-        DiffTricky = c.DiffTricky, Ads = c.Ads,
-    };
 
     [Fact]
     public void Goals_past_the_end_of_the_table_grow_by_the_first_stage_goal()

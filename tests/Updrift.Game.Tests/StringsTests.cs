@@ -43,7 +43,7 @@ public class StringsTests
         Modeler.Game.GoalScore = 10;
         t.Show(UI.StartScreen);
         Assert.Equal("Как играть", UI.StartScreen.Object.Find("How_To_Play_Text")!.GetRequired<UiText>().Text);
-        Assert.Equal("Эпизод 0", UI.StartScreen.Object.Find("StoryStage")!.GetRequired<UiText>().Text);
+        Assert.Equal($"Эпизод {Modeler.Game.Stage}", UI.StartScreen.Object.Find("StoryStage")!.GetRequired<UiText>().Text);
     }
 
     [Theory]

@@ -75,9 +75,9 @@ public class UiAdsTests
     public void The_interstitial_pacing_rule(int adsFreeLeft, int score, int inter, int freeInter, int stage,
         bool result, int interAfter, int freeInterAfter, int adsFreeAfter, string shows)
     {
-        var t = new UiTestHost(d => d.Consts = new ConstsData
+        var t = new UiTestHost(d => d.Consts.Ads = new Consts.Ads
         {
-            Ads = new Consts.Ads { ATTEMPTS_PER_SHOW = [3, 2], ATTEMPT_SCORE_MIN = 5, ADS_FREE_PER_INTERS = 3, ADS_FREE_ATTEMPTS_COUNT = 5, RECOVERS_FOR_AD = 3 },
+            ATTEMPTS_PER_SHOW = [3, 2], ATTEMPT_SCORE_MIN = 5, ADS_FREE_PER_INTERS = 3, ADS_FREE_ATTEMPTS_COUNT = 5, RECOVERS_FOR_AD = 3,
         });
         var g = Modeler.Game;
         g.AdsFreeAttemptsLeft = adsFreeLeft;

@@ -45,7 +45,7 @@ public sealed class Consts : Behaviour
 
     public sealed class Common
     {
-        public float ATTEMPT_END_POS_DELTA_X { get; init; }
+        public float ATTEMPT_END_POS_DELTA_X { get; init; } = -30;
         public float WALL_DIFF_RANDOM_RANGE { get; init; }
         public float[] FUEL_SPEND_STEPS { get; init; } = [0.5f];
         public int[] AUDIO_SCORE_THRESHOLDS { get; init; } = [];
@@ -100,17 +100,20 @@ public sealed class Consts : Behaviour
 /// <summary>The scene data of <see cref="Consts"/>.</summary>
 public sealed class ConstsData : IValidatedData
 {
-    public Consts.Common Common { get; init; } = new();
-    public Consts.Walls Walls { get; init; } = new();
-    public Consts.Stages Stages { get; init; } = new();
-    public Consts.DiffStandard DiffStandard { get; init; } = new();
-    public Consts.DiffDynamic DiffDynamic { get; init; } = new();
-    public Consts.DiffTricky DiffTricky { get; init; } = new();
-    public Consts.Ads Ads { get; init; } = new();
+    public Consts.Common Common { get; set; } = new();
+    public Consts.Walls Walls { get; set; } = new();
+    public Consts.Stages Stages { get; set; } = new();
+    public Consts.DiffStandard DiffStandard { get; set; } = new();
+    public Consts.DiffDynamic DiffDynamic { get; set; } = new();
+    public Consts.DiffTricky DiffTricky { get; set; } = new();
+    public Consts.Ads Ads { get; set; } = new();
 
     /// <summary>The rules the code relies on; each failure names the field.</summary>
     public IEnumerable<string> Validate()
     {
+        // The next spawn point lies behind the hero: the camera travels back past the midpoint.
+        if (Common.ATTEMPT_END_POS_DELTA_X >= 0)
+            yield return "Common.ATTEMPT_END_POS_DELTA_X must be negative (the next spawn point lies behind the hero)";
         if (Common.FUEL_SPEND_STEPS.Length == 0) yield return "Common.FUEL_SPEND_STEPS must hold at least one entry";
         for (int i = 1; i < Common.AUDIO_SCORE_THRESHOLDS.Length; i++)
             if (Common.AUDIO_SCORE_THRESHOLDS[i] < Common.AUDIO_SCORE_THRESHOLDS[i - 1])
