@@ -29,14 +29,22 @@ public sealed class UiTestHost
         });
         Log.MessageReceived += (m, _, t) => Logs.Add((m, t));
         Host.Step(1);
-        Settle();
+        SettleBoot();
     }
 
-    /// <summary>Lets the boot flow reach its first screen with the view clear, closes it, and waits until no screen animates.</summary>
-    public void Settle()
+    /// <summary>Lets the boot flow reach its first screen with the view clear, then closes it.</summary>
+    public void SettleBoot()
     {
         Assert.True(Host.StepUntil(() => ScreensManager.ActiveScreen is { IsShowing: false } && !BlockerUp
                                          && !UI.Darker.Object.ActiveSelf, 1200), "the boot flow never settled on a screen");
+        Settle();
+    }
+
+    /// <summary>Closes the active screen, if any, and waits until no screen animates.</summary>
+    public void Settle()
+    {
+        // One frame first: a screen asked for in this very frame has not entered its show state yet.
+        Step();
         if (ScreensManager.ActiveScreen is { } s) ScreensManager.AskToClose(s);
         Assert.True(Host.StepUntil(() => !BlockerUp, 600), "the blocker stays up");
     }
