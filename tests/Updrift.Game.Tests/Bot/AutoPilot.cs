@@ -32,7 +32,7 @@ public sealed class AutoPilot : IPointerSource
     public float HalfWindow { get; set; } = 1.2f;
     /// <summary>When set, the pointer is held whatever the world says (to start an attempt).</summary>
     public bool ForceHold { get; set; }
-    public bool Enabled { get; set; } = true;
+    public bool Enabled { get; set; }
     public bool IsHeld { get; private set; }
 
     public PointerSample Sample()
