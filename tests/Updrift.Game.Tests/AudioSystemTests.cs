@@ -14,6 +14,13 @@ public class AudioSystemTests
             RegisterServices = () => Platform.Services.Set<IAudioDevice>(device),
             Tune = thresholds == null ? null : d => thresholds.CopyTo(d.Consts.Common.AUDIO_SCORE_THRESHOLDS, 0),
         });
+        // The music alone: the game-flow systems would answer the test's commands with a real attempt
+        // (a hero falling to the floor ends it and cuts the music).
+        EcsStartup.SystemsForTests = s =>
+        {
+            s.Add(new AudioSystem());
+            EcsStartup.AddOneFrames(s);
+        };
         host.Step(1);
         return (host, device);
     }

@@ -27,15 +27,18 @@ public class UiStartScreenTests
         Assert.Equal(0.4f, UI.StartScreen.Object.Find("Bar")!.GetRequired<UiImage>().FillAmount, 4);
     }
 
+    /// <summary>The villain's pose as the player sees it.</summary>
+    private static string VillainState => World.Villain.Object.GetInChildren<Animator>(true)!.CurrentState!.Name;
+
     [Fact]
     public void A_short_hold_starts_nothing_and_puts_the_villain_back()
     {
         var t = Start();
         t.Press(HoldArea);
-        Assert.Equal(1, VillainCalls.AimRequests);
+        Assert.Equal("Aim", VillainState);
         t.Step(10);
         t.Release();
-        Assert.Equal(1, VillainCalls.IdleRequests);
+        Assert.Equal("Idle", VillainState);
         t.Step(60);
         Assert.Equal(0, UiTestHost.Count<AttemptStartCmd>());
         Assert.Same(UI.StartScreen, ScreensManager.ActiveScreen);
@@ -61,8 +64,8 @@ public class UiStartScreenTests
         Assert.Equal(0, UiTestHost.Count<AttemptStartCmd>());
         t.Step(20);
         t.Release();
-        Assert.Equal(0, VillainCalls.IdleRequests);   // the villain keeps aiming
-        Assert.Equal(1, VillainCalls.AimRequests);
+        t.Step();
+        Assert.Equal("Aim", VillainState);   // the villain keeps aiming
     }
 
     [Fact]
@@ -73,7 +76,8 @@ public class UiStartScreenTests
         trig.OnHoldStart();
         t.Step((int)(HoldMin * 60) - 5);
         trig.OnHoldStart();
-        Assert.Equal(2, VillainCalls.AimRequests);
+        t.Step();
+        Assert.Equal("Aim", VillainState);
         t.Step(10);
         Assert.Equal(0, UiTestHost.Count<AttemptStartCmd>());
         Assert.True(trig.IsHolding);

@@ -52,6 +52,13 @@ public sealed class WorldKit
             captured = d.World;
         }
         Host = new GameHost(new GameHostOptions { DataFolder = TempDir.Make(), Tune = Tune, Pointer = Pointer, RegisterServices = registerServices });
+        // The world alone: the game-flow systems would answer the hero's moves and the first start's
+        // story with their own; only the wall generator (and the music) stay.
+        EcsStartup.SystemsForTests = s =>
+        {
+            s.Add(new WallsGenSystem()).Add(new AudioSystem());
+            EcsStartup.AddOneFrames(s);
+        };
         Data = captured!;
         // The boot, then the first frame's end, when the camera fits the screen.
         Host.Step(2);

@@ -20,13 +20,13 @@ public sealed class UIStartScreenHoldTrig : Behaviour
     {
         IsHoldOn = true;
         HoldTargetTime = Time.GameTime + _holdMinSecs;
-        VillainCalls.SetAimState();
+        World.Villain.SetAimState();
     }
 
     public void OnHoldEnd()
     {
         IsHoldOn = false;
-        if (Time.GameTime < HoldTargetTime) VillainCalls.SetIdleState();
+        if (Time.GameTime < HoldTargetTime) World.Villain.SetIdleState();
     }
 
     protected override void OnUpdate()

@@ -12,7 +12,6 @@ public static class UiStatics
         Translator.ResetStatics();
         AdShower.ResetStatics();
         VibroUtil.ResetStatics();
-        VillainCalls.Reset();
         DeviceBridge.Reset();
     }
 }
