@@ -34,24 +34,24 @@ public static class WorldFx
     /// <summary>White speed streaks left behind the dash.</summary>
     public static void ConfigureShift(ParticleSystem ps)
     {
-        ps.MaxParticles = 40;
-        ps.RateOverTime = 48;
+        ps.MaxParticles = 48;
+        ps.RateOverTime = 60;
         ps.Duration = 1;
         ps.Loop = true;
-        ps.LifetimeMin = 0.22f;
-        ps.LifetimeMax = 0.36f;
-        ps.SpeedMin = 1.2f;
-        ps.SpeedMax = 2.2f;
+        ps.LifetimeMin = 0.25f;
+        ps.LifetimeMax = 0.4f;
+        ps.SpeedMin = 1.5f;
+        ps.SpeedMax = 2.5f;
         ps.Direction = MathF.PI;
-        ps.Spread = 0.12f;
-        ps.EmitRadius = 0.32f;
-        ps.SizeMin = 0.07f;
-        ps.SizeMax = 0.12f;
-        ps.SizeEndScale = 0.6f;
-        ps.ColorStart = Palette.White.WithAlpha(0.9f);
+        ps.Spread = 0.1f;
+        ps.EmitRadius = 0.45f;
+        ps.SizeMin = 0.1f;
+        ps.SizeMax = 0.16f;
+        ps.SizeEndScale = 0.7f;
+        ps.ColorStart = Palette.White;
         ps.ColorEnd = Palette.Lens.WithAlpha(0f);
         ps.RenderMode = ParticleRenderMode.Stretched;
-        ps.StretchPerSpeed = 3.5f;
+        ps.StretchPerSpeed = 4.5f;
         ps.TextureKey = WorldArt.Streak;
         ps.SortingOrder = WorldBuilder.FxOrder;
     }
@@ -59,21 +59,22 @@ public static class WorldFx
     /// <summary>A burst of golden sparkles when the bear is collected.</summary>
     public static void ConfigureCollect(ParticleSystem ps)
     {
-        ps.MaxParticles = 32;
+        ps.MaxParticles = 40;
         ps.RateOverTime = 0;
-        ps.Bursts.Add(new ParticleBurst(0, 28));
+        ps.Bursts.Add(new ParticleBurst(0, 34));
         ps.Duration = 0.1f;
         ps.Loop = false;
         ps.LifetimeMin = 0.5f;
         ps.LifetimeMax = 0.9f;
-        ps.SpeedMin = 2f;
-        ps.SpeedMax = 5.5f;
+        ps.SpeedMin = 3f;
+        ps.SpeedMax = 7f;
         ps.Direction = MathF.PI / 2;
         ps.Spread = MathF.Tau;
+        ps.EmitRadius = 0.3f;
         ps.Gravity = new System.Numerics.Vector2(0, -6f);
-        ps.Drag = 1.5f;
-        ps.SizeMin = 0.16f;
-        ps.SizeMax = 0.3f;
+        ps.Drag = 2.5f;
+        ps.SizeMin = 0.3f;
+        ps.SizeMax = 0.55f;
         ps.SizeEndScale = 0.2f;
         ps.SpinMax = 6f;
         ps.ColorStart = Palette.Gold;

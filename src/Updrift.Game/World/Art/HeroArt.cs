@@ -10,7 +10,7 @@ namespace Updrift.Game;
 public static class HeroArt
 {
     public const int Size = 176;
-    public const float PixelsPerUnit = 80f;
+    public const float PixelsPerUnit = 70f;
     private const float Outline = 3f;
 
     public enum Eyes { Open, Wide, Closed, Determined, Happy, Cross }
@@ -116,7 +116,7 @@ public static class HeroArt
     {
         Tilt = -90, NearUpperArm = 140, NearLowerArm = 175, FarUpperArm = 40, FarLowerArm = 20,
         NearThigh = 45, NearShin = 10, FarThigh = 60, FarShin = 30,
-        Offset = new(4, 10), ScarfAngle = 178, ScarfWave = 0.1f, ScarfLength = 0.9f,
+        Offset = new(4, 6), ScarfAngle = 178, ScarfWave = 0.1f, ScarfLength = 0.9f,
         Eye = Eyes.Cross, Mouth = Mouth.Wavy, Stars = 4,
     };
 

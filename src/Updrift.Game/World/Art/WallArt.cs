@@ -72,7 +72,7 @@ public static class WallArt
     }
 
     public const int BearSize = 128;
-    public const float BearPixelsPerUnit = 92f;
+    public const float BearPixelsPerUnit = 108f;
 
     /// <summary>The floating teddy bear with a red bow.</summary>
     public static TextureData DrawBear()

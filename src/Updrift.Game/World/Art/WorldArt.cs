@@ -71,7 +71,7 @@ public sealed class WorldArt
         VillainShoot = Villain(c, "shoot", VillainArt.Shoot);
         VillainAngry = [Villain(c, "angry.a", VillainArt.AngryA), Villain(c, "angry.b", VillainArt.AngryB)];
         c.RegisterTexture("villain.shot", VillainArt.DrawShot);
-        Shot = new Sprite("villain.shot", 0, 0, 96, 48, VillainArt.PixelsPerUnit, new Vector2(66f / 96f, 0.5f));
+        Shot = new Sprite("villain.shot", 0, 0, 96, 48, 64f, new Vector2(66f / 96f, 0.5f));
 
         var wall = _data.Wall;
         float blockW = wall.Width, blockH = wall.SizeY;
