@@ -20,6 +20,60 @@ public class DiagnosticsDebugToolTests
         Assert.Equal(0, starts.Count);
     }
 
+    /// <summary>An installation past its first start, booted with stories on, waiting on the start screen.</summary>
+    private static DiagnosticsFixture AtStartScreenWithStoriesOn(int stageToTest)
+    {
+        var folder = TempDir.Make();
+        var first = new DiagnosticsFixture(dataFolder: folder);
+        Assert.True(first.Host.StepUntil(() => ScreensManager.ActiveScreen == UI.TutorialScreen));
+        UI.TutorialScreen.OnConfirmTap();
+        Assert.True(first.Host.StepUntil(() => ScreensManager.ActiveScreen == UI.StartScreen));
+        first.Host.Quit();
+
+        var f = new DiagnosticsFixture(dataFolder: folder, tune: d =>
+        {
+            var s = d.Startup;
+            d.Startup = new StartupData
+            {
+                IsAnalyticsOn = s.IsAnalyticsOn, IsAnalyticsDebug = s.IsAnalyticsDebug, IsAdsOn = s.IsAdsOn,
+                IsStoryOn = true, DiffMode = s.DiffMode, DeviceProfile = s.DeviceProfile,
+                PhoneApiLevel = s.PhoneApiLevel, FixedDeltaTime = s.FixedDeltaTime,
+            };
+            d.Debug = new DebugData { StoryStageToTest = stageToTest };
+        });
+        // Settled: the start screen is up and the darker has cleared and been put away.
+        var darker = f.Host.Scene.FindObjectOfType<UIDarker>(includeInactive: true)!;
+        Assert.True(f.Host.StepUntil(() => ScreensManager.ActiveScreen == UI.StartScreen && !UI.StartScreen.IsShowing && !darker.Object.ActiveSelf));
+        return f;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void The_story_test_at_or_past_the_last_stage_with_a_story_ends_the_story_at_once(int pastTheEnd)
+    {
+        int stages = new GameSceneData().Consts.Stages.GOALS_SCORES.Length;
+        int stage = stages + pastTheEnd;
+        var f = AtStartScreenWithStoriesOn(stage);
+        int goalBefore = Modeler.Game.GoalScore;
+        var story = f.Host.Scene.FindObjectOfType<StoryPlayer>(includeInactive: true)!;
+
+        f.Press(DebugKeys.TestStoryKey);
+        Assert.Equal(stage, Modeler.Game.Stage);
+
+        // The screen darkens, no scene plays, and the story's end moves on to the next stage.
+        Assert.True(f.Host.StepUntil(() => Modeler.Game.Stage == stage + 1, maxFrames: 180));
+        Assert.False(story.Object.ActiveSelf);
+        Assert.Null(story.Scene);
+        Assert.Equal(goalBefore + Consts.STAGES.GOALS_SCORES[1], Modeler.Game.GoalScore);
+        Assert.Equal(0, Modeler.Game.BestScore);
+
+        // Then the next attempt is prepared: the start screen again.
+        Assert.True(f.Host.StepUntil(() => ScreensManager.ActiveScreen == UI.StartScreen && !UI.StartScreen.IsShowing));
+        Assert.Equal(stage + 1, Modeler.Game.Stage);
+        Assert.False(f.Catcher.IsShown, f.Catcher.Text);
+    }
+
     [Fact]
     public void The_screenshot_key_captures_screen_png_in_the_data_folder_and_logs_it()
     {
