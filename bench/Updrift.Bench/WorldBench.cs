@@ -25,13 +25,14 @@ public static class WorldBench
     {
         string data = Path.Combine(Path.GetTempPath(), "updrift-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
-        // Only the wall generation among the systems: the autopilot plays the rest of the game flow.
+        var host = new GameHost(new GameHostOptions { DataFolder = data, IsDebugBuild = false });
+        // Only the wall generation among the systems (set after the host, which resets the seam, and
+        // before the boot): the autopilot plays the rest of the game flow.
         EcsStartup.SystemsForTests = s =>
         {
             s.Add(new WallsGenSystem());
             EcsStartup.AddOneFrames(s);
         };
-        var host = new GameHost(new GameHostOptions { DataFolder = data, IsDebugBuild = false });
         Log.Sinks.Clear();
         int errors = 0;
         Log.MessageReceived += (_, _, t) => { if (t is LogType.Error or LogType.Exception) errors++; };
