@@ -170,6 +170,22 @@ public class ScreensManagerTests
     }
 
     [Fact]
+    public void Darkening_again_while_the_darker_clears_keeps_it_up_and_calls_back()
+    {
+        var t = new UiTestHost();
+        int calls = 0;
+        UI.Darker.ShowImmediate();
+        t.Step(40);
+        UI.Darker.Hide(0);
+        t.Step(5);
+        UI.Darker.Show(() => calls++);
+        Assert.True(t.Host.StepUntil(() => calls > 0, 120), "the darkening never called back");
+        t.Step(60);
+        Assert.True(UI.Darker.Object.ActiveSelf);
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
     public void The_darker_calls_back_once_dark_and_Show_null_calls_nothing()
     {
         var t = new UiTestHost();

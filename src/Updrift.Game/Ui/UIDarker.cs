@@ -10,6 +10,15 @@ public sealed class UIDarker : Behaviour
     private string _animStateOn = "";
     private string _animStateOff = "";
     private Animator _animator = null!;
+    private readonly Action _deactivateIfCleared;
+
+    public UIDarker() => _deactivateIfCleared = DeactivateIfCleared;
+
+    // Asked to darken again while clearing: the darkening runs on and the darker stays.
+    private void DeactivateIfCleared()
+    {
+        if (!_animator.GetBool(_animOnBool)) Object.SetActive(false);
+    }
 
     public void ShowImmediate()
     {
@@ -35,6 +44,6 @@ public sealed class UIDarker : Behaviour
     {
         yield return Wait.Seconds(delaySecs);
         _animator.SetBool(_animOnBool, false);
-        _animator.CallbackOnStateEnd(_animStateOff, () => Object.SetActive(false));
+        _animator.CallbackOnStateEnd(_animStateOff, _deactivateIfCleared);
     }
 }
