@@ -164,7 +164,9 @@ public class GameLoopTests
         UI.FailScreen.OnCancelTap();
         p.WaitForScreen(UI.StartScreen, 15f);
         Assert.Equal(WorldHero.EHeroState.Sit, World.Hero.State);
-        Assert.Equal(heroX + Consts.COMMON.ATTEMPT_END_POS_DELTA_X, World.Hero.Pos.X, 0.01);
+        // The spawn point is measured from where the falling hero was when the prepare command ran.
+        Assert.Equal(heroX + Consts.COMMON.ATTEMPT_END_POS_DELTA_X, World.Hero.Pos.X, 0.5);
+        Assert.True(World.Hero.Pos.X < heroX, "the next spawn point lies behind the hero");
     }
 
     [Fact]

@@ -20,7 +20,8 @@ public class WorldCameraTests
     }
 
     [Theory]
-    [InlineData(50f)]
+    // 60 x (1/60 s) is exactly 1; 500 is well past it.
+    [InlineData(60f)]
     [InlineData(500f)]
     public void With_speed_times_step_at_least_1_the_camera_reaches_its_target_in_one_step(float speed)
     {
