@@ -118,11 +118,11 @@ public static class WorldAnimations
         void Show(float alpha, float topY, float botY, float bearScale, float bearY, float glowScale)
         {
             bool on = alpha > 0.001f;
-            foreach (var sr in new[] { top, bot })
-            {
-                sr.Enabled = on;
-                sr.Tint = Color.White.WithAlpha(alpha);
-            }
+            var tint = Color.White.WithAlpha(alpha);
+            top.Enabled = on;
+            top.Tint = tint;
+            bot.Enabled = on;
+            bot.Tint = tint;
             top.Transform.LocalPosition = new Vector3(0, topY, 0);
             bot.Transform.LocalPosition = new Vector3(0, botY, 0);
             bool bearOn = on && bearScale > 0.001f;
