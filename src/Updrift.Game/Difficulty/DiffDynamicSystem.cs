@@ -36,11 +36,8 @@ public sealed class DiffDynamicSystem : IEcsInitSystem, IEcsRunSystem
     private static float GetDiffStep(int bestScore, int attemptsWithoutBest)
     {
         var c = Consts.DIFF_DYNAMIC;
-        if (bestScore == 0) return c.DIFF_STEP_MAX;
         int q = attemptsWithoutBest / c.ATTEMPTS_THRESHOLD;
-        float target = (c.TARG_SCORE_K_BASE + c.TARG_SCORE_K_STEP * q) * bestScore;
-        float step = 1f / target;
-        return step < c.DIFF_STEP_MAX ? step : c.DIFF_STEP_MAX;
+        return DifficultyUtil.StepToTarget(bestScore, q, c.TARG_SCORE_K_BASE, c.TARG_SCORE_K_STEP, c.DIFF_STEP_MAX);
     }
 
     /// <summary>The step of the attempt in progress (for tests and the developer overlay).</summary>

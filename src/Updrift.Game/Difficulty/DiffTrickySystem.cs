@@ -43,12 +43,10 @@ public sealed class DiffTrickySystem : IEcsInitSystem, IEcsRunSystem
     private static float GetDiffStep(int bestScore, int attemptsWithoutBest, int attemptsWithoutRecover)
     {
         var c = Consts.DIFF_TRICKY;
-        if (bestScore == 0) return c.DIFF_STEP_MAX;
         int q = attemptsWithoutBest / c.ATTEMPTS_THRESHOLD;
+        // A player who has not recovered for long gets the target lengthened by one step at most.
         if (attemptsWithoutRecover >= c.ATTEMPTS_WITHOUT_RECOVER_MAX) q = q < 1 ? q : 1;
-        float target = (c.TARG_SCORE_K_BASE + c.TARG_SCORE_K_STEP * q) * bestScore;
-        float step = 1f / target;
-        return step < c.DIFF_STEP_MAX ? step : c.DIFF_STEP_MAX;
+        return DifficultyUtil.StepToTarget(bestScore, q, c.TARG_SCORE_K_BASE, c.TARG_SCORE_K_STEP, c.DIFF_STEP_MAX);
     }
 
     public float Step => _step;

@@ -19,4 +19,16 @@ public static class DifficultyUtil
         float cap = withHardcore ? 1f : 0.9f;
         return d < cap ? d : cap;
     }
+
+    /// <summary>
+    /// The per-wall step that brings the difficulty from 0 to 1 in (kBase + kStep x q) x bestScore walls,
+    /// never more than stepMax; stepMax while there is no best score yet.
+    /// </summary>
+    public static float StepToTarget(int bestScore, int q, float kBase, float kStep, float stepMax)
+    {
+        if (bestScore == 0) return stepMax;
+        float target = (kBase + kStep * q) * bestScore;
+        float step = 1f / target;
+        return step < stepMax ? step : stepMax;
+    }
 }
