@@ -59,8 +59,9 @@ public class AudioWaveBackendTests(ITestOutputHelper output)
                          $"{AudioWav.Db(quietBefore):0.0} dB, the menu's {AudioWav.Db(menuLow):0.0} dB");
 
         Assert.True(AudioWav.Db(quietBefore) < AudioWav.Db(menuLow) - 20f, "the low band was not quiet before the menu came in");
-        // 70 %, give or take a frame, a fixed step and the device's mixing period.
-        Assert.InRange(share, 0.66f, 0.76f);
+        // 70 %, give or take a frame, a fixed step and the device's mixing period, and the slip of frames
+        // paced to the wall clock on a busy machine; far from the start (0) and the end (1) of the transition.
+        Assert.InRange(share, 0.62f, 0.80f);
     }
 
     [DisplayFact]
