@@ -1,8 +1,10 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Reflection;
+using Updrift.Game;
 using Updrift.Bench;
 
-// Benchmarks of the game running headless. Usage: dotnet run -c Release --project bench/Updrift.Bench -- systems|ui|world [--frames N] [--trace-alloc]
+// Benchmarks of the game running headless. Usage: dotnet run -c Release --project bench/Updrift.Bench -- systems|ui|world|play|sim [options]
 var argv = args.ToList();
 string which = argv.Count > 0 && !argv[0].StartsWith("--") ? argv[0] : "";
 int frames = 10_000;
@@ -25,12 +27,75 @@ switch (which)
         return UiBench.Run(Math.Min(frames, 2000));
     case "world":
         return WorldBench.Run(frames, traceAlloc);
+    case "play":
+        return PlayBench.Run(fi >= 0 ? frames : 30_000, traceAlloc);
+    case "sim":
+        return RunSim(argv);
     default:
-        Console.Error.WriteLine("usage: Updrift.Bench systems|ui|world [--frames N] [--trace-alloc]");
+        Console.Error.WriteLine("usage: Updrift.Bench systems|ui|world|play [--frames N] [--trace-alloc]");
+        Console.Error.WriteLine("       Updrift.Bench sim [--players N] [--attempts N] [--skill FROM[:TO]] [--learn N] [--modes 0,1,2]");
+        Console.Error.WriteLine("                         [--consts FILE] [--world FILE]");
         Console.Error.WriteLine("  systems  the real game scene, a few commands a frame: frame cost, systems run cost, allocations");
         Console.Error.WriteLine("  ui       each screen in its steady state: frame cost, allocations");
         Console.Error.WriteLine("  world    an attempt in flight: frame and physics cost, allocations, the physics library's per contact");
+        Console.Error.WriteLine("  play     the whole game played by the autopilot across attempts, fails and recovers: frame cost, allocations");
+        Console.Error.WriteLine("  sim      many players per difficulty mode: scores, victories, stage times, window size and jump by score");
         return 2;
+}
+
+static int RunSim(List<string> argv)
+{
+    var o = new SimBench.Options();
+    string? consts = null, world = null;
+    for (int i = 1; i < argv.Count; i++)
+    {
+        string a = argv[i];
+        string? v = i + 1 < argv.Count ? argv[i + 1] : null;
+        bool ok = true;
+        switch (a)
+        {
+            case "--players": ok = int.TryParse(v, out int p) && p > 0; if (ok) o.Players = p; i++; break;
+            case "--attempts": ok = int.TryParse(v, out int n) && n > 0; if (ok) o.Attempts = n; i++; break;
+            case "--learn": ok = float.TryParse(v, CultureInfo.InvariantCulture, out float l) && l > 0; if (ok) o.LearnAttempts = l; i++; break;
+            case "--skill":
+            {
+                var parts = (v ?? "").Split(':');
+                ok = parts.Length is 1 or 2 && float.TryParse(parts[0], CultureInfo.InvariantCulture, out float s0)
+                     & float.TryParse(parts[^1], CultureInfo.InvariantCulture, out float s1);
+                if (ok)
+                {
+                    o.SkillStart = float.Parse(parts[0], CultureInfo.InvariantCulture);
+                    o.SkillEnd = float.Parse(parts[^1], CultureInfo.InvariantCulture);
+                }
+                i++;
+                break;
+            }
+            case "--modes":
+                try { o.Modes = (v ?? "").Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray(); }
+                catch (FormatException) { ok = false; }
+                ok &= o.Modes.Length > 0 && o.Modes.All(m => m is >= 0 and <= 2);
+                i++;
+                break;
+            case "--consts": consts = v; ok = v != null; i++; break;
+            case "--world": world = v; ok = v != null; i++; break;
+            default: ok = false; break;
+        }
+        if (!ok)
+        {
+            Console.Error.WriteLine($"sim: bad option {a} {v}");
+            return 2;
+        }
+    }
+    try
+    {
+        if (consts != null || world != null) o.Overrides = new SceneOverrides(consts, world);
+    }
+    catch (Exception e) when (e is IOException or SceneDataException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"sim: {e.Message}");
+        return 2;
+    }
+    return SimBench.Run(o);
 }
 
 static bool IsUnoptimised()

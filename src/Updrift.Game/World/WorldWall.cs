@@ -19,6 +19,9 @@ public sealed class WorldWall : Behaviour
     /// <summary>The window's centre: the wall's x and the middle of the gap.</summary>
     public Vector2 WinPos { get; private set; }
 
+    /// <summary>The window's height as last set.</summary>
+    public float WinSizeY { get; private set; }
+
     public void Configure(float sizeY, string animAppearBool, Animator anim, Transform mainT, Transform topT, Transform botT,
         Collider[] colliders, Transform bearT, ParticleSystem bearPS)
     {
@@ -39,6 +42,7 @@ public sealed class WorldWall : Behaviour
     public void Set(float wallPosX, float winPosY, float winSizeY)
     {
         WinPos = new Vector2(wallPosX, winPosY);
+        WinSizeY = winSizeY;
         _mainT.Position = new Vector3(wallPosX, 0, 0);
         _topT.LocalPosition = new Vector3(0, winPosY + winSizeY * 0.5f + _sizeY * 0.5f, 0);
         _botT.LocalPosition = new Vector3(0, winPosY - winSizeY * 0.5f - _sizeY * 0.5f, 0);
