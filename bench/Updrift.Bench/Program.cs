@@ -28,7 +28,7 @@ switch (which)
     case "world":
         return WorldBench.Run(frames, traceAlloc);
     case "play":
-        return PlayBench.Run(fi >= 0 ? frames : 30_000, traceAlloc);
+        return PlayBench.Run(fi >= 0 ? frames : 30_000, traceAlloc, args);
     case "sim":
         return RunSim(argv);
     default:

@@ -76,8 +76,10 @@ public sealed class Scene
     private void ActivateSubtree(SceneObject o)
     {
         if (!o.ActiveInHierarchy) return;
-        foreach (var b in o.Behaviours) Activate(b);
-        foreach (var c in o.Children) ActivateSubtree(c);
+        var behaviours = o.Behaviours;
+        for (int i = 0; i < behaviours.Count; i++) Activate(behaviours[i]);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) ActivateSubtree(children[i]);
     }
 
     internal void MarkOrderDirty() => _orderDirty = true;
@@ -151,16 +153,21 @@ public sealed class Scene
         Walk(root, active);
     }
 
+    // By index: a foreach over the read-only lists would box their enumerators at every
+    // activation, and screens and the villain are switched on and off all through a session.
     private void Walk(SceneObject o, bool active)
     {
-        foreach (var b in o.Behaviours)
+        var behaviours = o.Behaviours;
+        for (int i = 0; i < behaviours.Count; i++)
         {
+            var b = behaviours[i];
             if (active) Activate(b);
             else if (b.EnabledCalled) { b.EnabledCalled = false; Invoke(b, Hook.Disable); }
         }
         // A child that is itself inactive does not change state with its parent.
-        foreach (var c in o.Children)
-            if (c.ActiveSelf) Walk(c, active);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].ActiveSelf) Walk(children[i], active);
     }
 
     private void Activate(Behaviour b)

@@ -7,6 +7,9 @@ namespace Updrift.Game;
 /// <summary>Recovers a failed attempt: the hero back at the missed window, a 3-2-1 countdown, then on.</summary>
 public sealed class AttemptRecoverSystem : IEcsRunSystem
 {
+    // One wait for every second of every countdown (a wait holds only its length).
+    private static readonly WaitSeconds OneSecond = Wait.Seconds(1f);
+
     private EcsFilter<AttemptRecoverCmd> _filter = null!;
 
     public void Run()
@@ -25,7 +28,7 @@ public sealed class AttemptRecoverSystem : IEcsRunSystem
         do
         {
             UI.RecoverScreen.SyncCounter(i);
-            yield return Wait.Seconds(1f);
+            yield return OneSecond;
             i -= 1;
         } while (i > 0);
         World.Hero.OnAttemptRecovered();
