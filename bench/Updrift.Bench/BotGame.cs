@@ -18,8 +18,7 @@ public sealed class BotGame : IDisposable
 
     public BotGame(int mode, int seed, AutoPilot pilot, BotSession session, SceneOverrides? overrides = null)
     {
-        _data = Path.Combine(Path.GetTempPath(), "updrift-bench", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_data);
+        _data = BenchHarness.NewDataFolder();
         Pilot = pilot;
         Session = session;
         Host = new GameHost(new GameHostOptions

@@ -16,9 +16,9 @@ namespace Updrift.Bench;
 /// </summary>
 public static class PlayBench
 {
-    private const double BudgetMs = 1000.0 / 60.0;
+    private const double BudgetMs = BenchHarness.BudgetMs;
     private const int WarmupFrames = 20_000;
-    private const double TargetBudgetShare = 0.01;
+    private const double TargetBudgetShare = BenchHarness.TargetBudgetShare;
     private const int TransitionFrames = 90;
     private const string Transition = "within 1.5 s of a change of screen";
     // Off, the optimising JIT's stack allocation cannot hide an allocation that the code makes

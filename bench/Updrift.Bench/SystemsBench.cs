@@ -13,18 +13,17 @@ namespace Updrift.Bench;
 /// </summary>
 public static class SystemsBench
 {
-    private const float FrameTime = 1f / 60f;
-    private const double BudgetMs = 1000.0 / 60.0;
+    private const float FrameTime = BenchHarness.FrameTime;
+    private const double BudgetMs = BenchHarness.BudgetMs;
     private const int WarmupFrames = 3000;
-    private const double TargetBudgetShare = 0.01;
+    private const double TargetBudgetShare = BenchHarness.TargetBudgetShare;
 
     private static long _runStart;
     private static long _runTicks;
 
     public static int Run(int frames, bool traceAlloc)
     {
-        string data = Path.Combine(Path.GetTempPath(), "updrift-bench", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
+        string data = BenchHarness.NewDataFolder();
         var pointer = new ScriptedPointer();
         // Press and release every 20 frames over the whole run (the actions are set up front).
         for (long f = 0; f < WarmupFrames * 2 + frames + 10; f += 40)
@@ -56,25 +55,8 @@ public static class SystemsBench
         host.Step(WarmupFrames, FrameTime);
 
         using var tracer = traceAlloc ? new AllocationTracer() : null;
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        int gen0 = GC.CollectionCount(0);
         _runTicks = 0;
-        long maxFrame = 0;
-        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
-        long t0 = Stopwatch.GetTimestamp();
-        var engine = host.Engine;
-        for (int i = 0; i < frames; i++)
-        {
-            long f0 = Stopwatch.GetTimestamp();
-            engine.RunFrame(FrameTime);
-            long d = Stopwatch.GetTimestamp() - f0;
-            if (d > maxFrame) maxFrame = d;
-        }
-        long total = Stopwatch.GetTimestamp() - t0;
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
-        int collections = GC.CollectionCount(0) - gen0;
+        var (total, maxFrame, allocated, collections) = BenchHarness.TimeFrames(host.Engine, frames);
 
         double frameUs = Ticks.ToUs(total) / frames;
         double runUs = Ticks.ToUs(_runTicks) / frames;
@@ -97,12 +79,7 @@ public static class SystemsBench
         if (errors > 0) Console.WriteLine($"  errors logged during the run: {errors}");
         tracer?.Report();
 
-        bool ok = allocated == 0 && frameShare < TargetBudgetShare;
-        Console.WriteLine();
-        Console.WriteLine(ok ? "targets met" : "targets missed");
-        host.Quit();
-        try { Directory.Delete(data, true); } catch (IOException) { }
-        return ok ? 0 : 1;
+        return BenchHarness.Finish(host, data, allocated == 0 && frameShare < TargetBudgetShare);
     }
 
     private static void Row(string name, string perFrame, string share, string target) =>

@@ -16,15 +16,14 @@ namespace Updrift.Bench;
 /// </summary>
 public static class WorldBench
 {
-    private const float FrameTime = 1f / 60f;
-    private const double BudgetMs = 1000.0 / 60.0;
+    private const float FrameTime = BenchHarness.FrameTime;
+    private const double BudgetMs = BenchHarness.BudgetMs;
     private const int WarmupFrames = 4000;
-    private const double TargetBudgetShare = 0.01;
+    private const double TargetBudgetShare = BenchHarness.TargetBudgetShare;
 
     public static int Run(int frames, bool traceAlloc)
     {
-        string data = Path.Combine(Path.GetTempPath(), "updrift-bench", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
+        string data = BenchHarness.NewDataFolder();
         var host = new GameHost(new GameHostOptions { DataFolder = data, IsDebugBuild = false });
         // Only the wall generation among the systems (set after the host, which resets the seam, and
         // before the boot): the autopilot plays the rest of the game flow.
@@ -49,28 +48,11 @@ public static class WorldBench
 
         // ---- in flight ----
         using var tracer = traceAlloc ? new AllocationTracer() : null;
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        int gen0 = GC.CollectionCount(0);
         int walls0 = pilot.Walls, restarts0 = pilot.Restarts;
         float lift0 = pilot.LiftSeconds;
         physics.Reset();
         long libBefore = world.LibraryAllocatedBytes;
-        long maxFrame = 0;
-        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
-        long t0 = Stopwatch.GetTimestamp();
-        var engine = host.Engine;
-        for (int i = 0; i < frames; i++)
-        {
-            long f0 = Stopwatch.GetTimestamp();
-            engine.RunFrame(FrameTime);
-            long d = Stopwatch.GetTimestamp() - f0;
-            if (d > maxFrame) maxFrame = d;
-        }
-        long total = Stopwatch.GetTimestamp() - t0;
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
-        int collections = GC.CollectionCount(0) - gen0;
+        var (total, maxFrame, allocated, collections) = BenchHarness.TimeFrames(host.Engine, frames);
         long library = world.LibraryAllocatedBytes - libBefore;
         long own = allocated - library;
         int walls = pilot.Walls - walls0, restarts = pilot.Restarts - restarts0;
@@ -108,12 +90,7 @@ public static class WorldBench
         if (errors > 0) Console.WriteLine($"  errors logged during the run: {errors}");
         tracer?.Report();
 
-        bool ok = own == 0 && frameShare < TargetBudgetShare && restarts == 0;
-        Console.WriteLine();
-        Console.WriteLine(ok ? "targets met" : "targets missed");
-        host.Quit();
-        try { Directory.Delete(data, true); } catch (IOException) { }
-        return ok ? 0 : 1;
+        return BenchHarness.Finish(host, data, own == 0 && frameShare < TargetBudgetShare && restarts == 0);
     }
 
     /// <summary>Steps the physics alone: the hero lying on the floor, then dropped onto it over and over.</summary>
