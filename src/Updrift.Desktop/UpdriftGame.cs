@@ -130,9 +130,9 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
-        if (Microsoft.Xna.Framework.Input.Keyboard.GetState().IsKeyDown(Microsoft.Xna.Framework.Input.Keys.F11) && !_f11Down)
-            ToggleFullscreen();
-        _f11Down = Microsoft.Xna.Framework.Input.Keyboard.GetState().IsKeyDown(Microsoft.Xna.Framework.Input.Keys.F11);
+        bool f11 = Microsoft.Xna.Framework.Input.Keyboard.GetState().IsKeyDown(Microsoft.Xna.Framework.Input.Keys.F11);
+        if (f11 && !_f11Down) ToggleFullscreen();
+        _f11Down = f11;
 
         float dt = _options.FixedDt ? 1f / 60f : (float)gameTime.ElapsedGameTime.TotalSeconds;
         if (!_host.Engine.IsPaused)
@@ -240,6 +240,10 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
     protected override void UnloadContent()
     {
         SendQuit();
+        // The UI renderer holds shape textures and an effect of its own.
+        if (_layers != null)
+            foreach (var layer in _layers)
+                (layer as IDisposable)?.Dispose();
         _ctx?.Textures.Dispose();
         _view?.Dispose();
         base.UnloadContent();

@@ -26,14 +26,8 @@ public sealed class ParticleRenderer : ILayerRenderer
             if (ps.AliveCount > 0 && ps.IsActiveAndEnabled && ps.TextureKey.Length > 0) _sorted.Add(ps);
         }
         if (_sorted.Count == 0) return;
-        // Insertion sort keeps the enabling order within one sorting order, and allocates nothing.
-        for (int i = 1; i < _sorted.Count; i++)
-        {
-            var x = _sorted[i];
-            int j = i - 1;
-            while (j >= 0 && _sorted[j].SortingOrder > x.SortingOrder) { _sorted[j + 1] = _sorted[j]; j--; }
-            _sorted[j + 1] = x;
-        }
+        // The enabling order stays within one sorting order.
+        StableSort.ByKey(_sorted, static ps => ps.SortingOrder);
 
         ctx.Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
         foreach (var ps in _sorted) DrawSystem(ctx, ps);

@@ -8,7 +8,6 @@ namespace Updrift.Desktop.Rendering;
 public sealed class SpriteLayerRenderer : ILayerRenderer
 {
     private readonly List<SpriteRenderer> _sorted = new();
-    private static readonly Comparison<SpriteRenderer> BySortingOrder = (a, b) => a.SortingOrder.CompareTo(b.SortingOrder);
 
     public int Order => 0;
 
@@ -19,23 +18,12 @@ public sealed class SpriteLayerRenderer : ILayerRenderer
         _sorted.Clear();
         foreach (var b in scene.Ordered)
             if (b is SpriteRenderer sr && sr.Sprite != null && sr.IsActiveAndEnabled) _sorted.Add(sr);
-        // List.Sort is not stable; keep scene order within one sorting order.
-        StableSort(_sorted);
+        // Scene order stays within one sorting order.
+        StableSort.ByKey(_sorted, static sr => sr.SortingOrder);
 
         ctx.Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
         foreach (var sr in _sorted) DrawSprite(ctx, sr);
         ctx.Batch.End();
-    }
-
-    private static void StableSort(List<SpriteRenderer> list)
-    {
-        for (int i = 1; i < list.Count; i++)
-        {
-            var x = list[i];
-            int j = i - 1;
-            while (j >= 0 && BySortingOrder(list[j], x) > 0) { list[j + 1] = list[j]; j--; }
-            list[j + 1] = x;
-        }
     }
 
     private static void DrawSprite(RenderContext ctx, SpriteRenderer sr)

@@ -88,7 +88,7 @@ public sealed class UiRenderer : ILayerRenderer, IDisposable
             var tex = _ctx.Textures.Get(img.Sprite.TextureKey);
             if (img.ShadowOffset > 0)
                 DrawTexture(tex, r.Offset(0, img.ShadowOffset * s * scale), Premul(img.ShadowColor, alpha * color.A));
-            DrawFilled(img, tex, r, Premul(color, alpha), false);
+            DrawFilled(img, tex, r, Premul(color, alpha));
             return;
         }
 
@@ -97,49 +97,45 @@ public sealed class UiRenderer : ILayerRenderer, IDisposable
         uint fill = Straight(img.Color), edge = border > 0 ? Straight(img.OutlineColor) : 0u;
         var tintColor = Premul(new EColor(tint.R, tint.G, tint.B, tint.A), alpha);
 
-        if (img.ShadowOffset > 0 && img.ShadowColor.A > 0)
-        {
-            var shadowRect = r.Offset(0, img.ShadowOffset * s * scale);
-            var shadowTint = Premul(EColor.White, alpha * tint.A);
-            uint sh = Straight(img.ShadowColor);
-            if (img.FillMethod == ImageFillMethod.None) DrawSlice(radius, 0, sh, 0, shadowRect, scale, shadowTint);
-        }
+        if (img.FillMethod == ImageFillMethod.None && img.ShadowOffset > 0 && img.ShadowColor.A > 0)
+            DrawSlice(radius, 0, Straight(img.ShadowColor), 0, r.Offset(0, img.ShadowOffset * s * scale), scale, Premul(EColor.White, alpha * tint.A));
         if (img.FillMethod == ImageFillMethod.Radial360)
         {
             var full = _shapes!.Full((int)MathF.Round(size.X * s), (int)MathF.Round(size.Y * s), radius, border, fill, edge);
-            DrawFilled(img, full, r, tintColor, true);
+            DrawPie(full, r, tintColor, img.FillAmount, img.FillClockwise);
             return;
         }
-        if (img.FillMethod is ImageFillMethod.Horizontal or ImageFillMethod.Vertical)
-        {
-            if (img.FillAmount <= 0) return;
-            var clip = ClipOf(img, r);
-            Begin(clip);
-            DrawSlice(radius, border, fill, edge, r, scale, tintColor);
-            Begin(null);
-            return;
-        }
+        if (!BeginFill(img, r)) return;
         DrawSlice(radius, border, fill, edge, r, scale, tintColor);
+        EndFill(img);
     }
 
-    private void DrawFilled(UiImage img, Texture2D tex, RectangleF r, XColor tint, bool baked)
+    private void DrawFilled(UiImage img, Texture2D tex, RectangleF r, XColor tint)
     {
-        switch (img.FillMethod)
+        if (img.FillMethod == ImageFillMethod.Radial360)
         {
-            case ImageFillMethod.None:
-                DrawTexture(tex, r, tint);
-                break;
-            case ImageFillMethod.Horizontal or ImageFillMethod.Vertical:
-                if (img.FillAmount <= 0) return;
-                Begin(ClipOf(img, r));
-                DrawTexture(tex, r, tint);
-                Begin(null);
-                break;
-            case ImageFillMethod.Radial360:
-                DrawPie(tex, r, tint, img.FillAmount, img.FillClockwise);
-                break;
+            DrawPie(tex, r, tint, img.FillAmount, img.FillClockwise);
+            return;
         }
-        _ = baked;
+        if (!BeginFill(img, r)) return;
+        DrawTexture(tex, r, tint);
+        EndFill(img);
+    }
+
+    private static bool IsLinearFill(UiImage img) => img.FillMethod is ImageFillMethod.Horizontal or ImageFillMethod.Vertical;
+
+    /// <summary>False when a linear fill leaves nothing to draw; otherwise clips the batch to the filled part of a linear fill.</summary>
+    private bool BeginFill(UiImage img, RectangleF r)
+    {
+        if (!IsLinearFill(img)) return true;
+        if (img.FillAmount <= 0) return false;
+        Begin(ClipOf(img, r));
+        return true;
+    }
+
+    private void EndFill(UiImage img)
+    {
+        if (IsLinearFill(img)) Begin(null);
     }
 
     private Rectangle ClipOf(UiImage img, RectangleF r)
