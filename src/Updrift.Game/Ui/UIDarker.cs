@@ -14,6 +14,11 @@ public sealed class UIDarker : Behaviour
 
     public UIDarker() => _deactivateIfCleared = DeactivateIfCleared;
 
+    internal Animator Anim => _animator;
+    internal string AnimOnBool => _animOnBool;
+    internal string AnimStateOn => _animStateOn;
+    internal string AnimStateOff => _animStateOff;
+
     // Asked to darken again while clearing: the darkening runs on and the darker stays.
     private void DeactivateIfCleared()
     {
@@ -30,7 +35,7 @@ public sealed class UIDarker : Behaviour
     {
         Object.SetActive(true);
         _animator.SetBool(_animOnBool, true);
-        _animator.CallbackOnStateEnd(_animStateOn, () => cbDone?.Invoke());
+        _animator.CallbackOnStateEnd(_animStateOn, cbDone);
     }
 
     public void Hide(float delaySecs)

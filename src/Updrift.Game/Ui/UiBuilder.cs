@@ -231,7 +231,7 @@ public sealed class UiBuilder
         var ft = Nullable.GetUnderlyingType(field.FieldType) ?? field.FieldType;
         object? v;
         string where = $"{comp.GetType().Name}.{name}";
-        if (ft == typeof(SceneObject) || typeof(Behaviour).IsAssignableFrom(ft) || ft == typeof(UiRaycaster))
+        if (IsReference(ft))
         {
             if (value.ValueKind != JsonValueKind.String) throw Error(obj, $"{where} takes the name of a UI object");
             var target = FindObject(obj, value.GetString()!, where);
@@ -247,6 +247,10 @@ public sealed class UiBuilder
         }
         field.SetValue(comp, v);
     }
+
+    /// <summary>A field that the data fills with the name of a UI object.</summary>
+    private static bool IsReference(Type t) =>
+        t == typeof(SceneObject) || typeof(Behaviour).IsAssignableFrom(t) || t == typeof(UiRaycaster);
 
     private static FieldInfo? FindField(Type? t, string name)
     {
@@ -317,18 +321,13 @@ public sealed class UiBuilder
                 foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
                     if (!f.Name.StartsWith('_') || f.IsDefined(typeof(OptionalRefAttribute))) continue;
-                    bool isRef = f.FieldType == typeof(SceneObject) || typeof(Behaviour).IsAssignableFrom(f.FieldType) || f.FieldType == typeof(UiRaycaster);
-                    if (isRef && f.GetValue(comp) == null) throw Error(obj, $"{comp.GetType().Name}.{f.Name} is not set");
+                    if (IsReference(f.FieldType) && f.GetValue(comp) == null) throw Error(obj, $"{comp.GetType().Name}.{f.Name} is not set");
                 }
             }
             if (comp is AScreen s)
                 CheckAnimator(obj, s.Anim, s.AnimShowBool, s.AnimShowState, s.AnimCloseState);
-            if (comp is UIDarker)
-            {
-                string Str(string n) => (string)FindField(typeof(UIDarker), n)!.GetValue(comp)!;
-                var anim = (Animator)FindField(typeof(UIDarker), "_animator")!.GetValue(comp)!;
-                CheckAnimator(obj, anim, Str("_animOnBool"), Str("_animStateOn"), Str("_animStateOff"));
-            }
+            if (comp is UIDarker d)
+                CheckAnimator(obj, d.Anim, d.AnimOnBool, d.AnimStateOn, d.AnimStateOff);
         }
     }
 
