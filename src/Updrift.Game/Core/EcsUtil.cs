@@ -12,7 +12,11 @@ public static class EcsUtil
         EcsStartup.World ?? throw new InvalidOperationException("No ECS world: the game has not started or has ended");
 
     /// <summary>A new entity carrying the data component.</summary>
-    public static void Create<T>(T component) where T : struct => World.GetPool<T>().Add(World.NewEntity(), component);
+    public static void Create<T>(T component) where T : struct
+    {
+        var w = World;
+        w.GetPool<T>().Add(w.NewEntity(), component);
+    }
 
     /// <summary>A new entity carrying the tag component.</summary>
     public static void Create<T>() where T : struct

@@ -14,14 +14,8 @@ public sealed class GameStartSystem : IEcsInitSystem
             EcsUtil.Create<StoryStartCmd>();
             return;
         }
-        if (!model.IsTutorialShown)
-        {
-            // Every other way to the tutorial reaches it with the view clear; so does this one.
-            UI.Darker.Hide(0);
-            ScreensManager.AskToShow(UI.TutorialScreen);
-            return;
-        }
+        // Every other way to the tutorial reaches it with the view clear; so does this one.
         UI.Darker.Hide(0);
-        ScreensManager.AskToShow(UI.StartScreen);
+        ScreensManager.AskToShow(model.IsTutorialShown ? UI.StartScreen : UI.TutorialScreen);
     }
 }
