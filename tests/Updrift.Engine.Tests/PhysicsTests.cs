@@ -268,6 +268,29 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Destroying_colliders_and_bodies_takes_them_out_of_the_world()
+    {
+        var (scene, world) = NewScene();
+        var (ball, _, _) = Ball(scene, new Vector2(0, 10));
+        var nose = ball.AddChild("Nose");
+        nose.Add<BoxCollider2D>().Size = new Vector2(0.2f, 0.2f);
+        var block = Box(scene, "Block", new Vector2(5, 0), Vector2.One, "Block");
+        scene.Load();
+        Steps(world, 2);
+        Assert.Equal(2, world.BodyCount);
+
+        scene.Destroy(nose);
+        Steps(world, 1);
+        Assert.Equal(2, world.BodyCount);
+        scene.Destroy(block);
+        Steps(world, 1);
+        Assert.Equal(1, world.BodyCount);
+        scene.Destroy(ball);
+        Steps(world, 1);
+        Assert.Equal(0, world.BodyCount);
+    }
+
+    [Fact]
     public void A_physics_component_in_a_scene_without_a_physics_world_says_so()
     {
         var scene = new Scene("no-physics");

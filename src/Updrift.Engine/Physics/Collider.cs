@@ -83,7 +83,7 @@ public abstract class Collider : Behaviour
 
     protected internal override void OnDestroy()
     {
-        _world?.Request(PhysicsWorld.OpKind.DetachCollider, null, this);
+        _world?.Request(PhysicsWorld.OpKind.RemoveCollider, null, this);
     }
 
     /// <summary>Remakes the shape after a change of size or offset.</summary>

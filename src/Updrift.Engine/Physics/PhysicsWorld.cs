@@ -194,7 +194,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
 
     // ---- structural changes -------------------------------------------------------------
 
-    internal enum OpKind { AttachCollider, DetachCollider, RebuildCollider, UpdateBody, RemoveBody }
+    internal enum OpKind { AttachCollider, DetachCollider, RemoveCollider, RebuildCollider, UpdateBody, RemoveBody }
 
     private readonly record struct PendingOp(OpKind Kind, Rigidbody2D? Body, Collider? Collider);
 
@@ -230,9 +230,10 @@ public sealed class PhysicsWorld : IPhysicsStepper
             case OpKind.RemoveBody: RemoveBody(rb!); break;
             case OpKind.AttachCollider: AttachCollider(col!); break;
             case OpKind.DetachCollider: DetachCollider(col!); break;
+            // A destroyed collider's static body leaves the world with it, not just switched off.
+            case OpKind.RemoveCollider: RemoveCollider(col!); break;
             case OpKind.RebuildCollider:
-                DetachCollider(col!);
-                DropFixture(col!);
+                RemoveCollider(col!);
                 if (col!.IsActiveAndEnabled) AttachCollider(col);
                 break;
         }
@@ -356,8 +357,9 @@ public sealed class PhysicsWorld : IPhysicsStepper
         if (col.Carrier?.Body is { } b && col.Carrier.BodyType == RigidbodyType2D.Dynamic) b.Mass = col.Carrier.Mass;
     }
 
-    private void DropFixture(Collider col)
+    private void RemoveCollider(Collider col)
     {
+        DetachCollider(col);
         if (col.OwnBody != null)
         {
             _world.Remove(col.OwnBody);
