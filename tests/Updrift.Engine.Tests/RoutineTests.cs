@@ -257,6 +257,30 @@ public class RoutineTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_routine_that_quits_the_app_ends_the_frame_cleanly(bool atEndOfFrame)
+    {
+        var log = _t.CaptureLog();
+        _host.StartRoutine(Quitter());
+        _host.StartRoutine(Quitter());
+        _t.Step(3);
+        Assert.True(_t.Host.HasQuit);
+        Assert.Equal(new[] { "quit f2" }, _log);
+        Assert.Equal(0, _t.Scene.Routines.Count);
+        Assert.Empty(log);
+
+        IEnumerator Quitter()
+        {
+            yield return atEndOfFrame ? Wait.EndOfFrame : null;
+            _log.Add($"quit {Frame}");
+            _t.Host.Quit();
+            yield return null;
+            _log.Add("after");
+        }
+    }
+
     [Fact]
     public void A_stopped_routine_never_resumes()
     {

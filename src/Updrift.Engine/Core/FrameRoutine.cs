@@ -94,7 +94,8 @@ public sealed class RoutineRunner
     internal void ResumeDue()
     {
         int n = _list.Count;
-        for (int i = 0; i < n; i++)
+        // A routine may unload the scene (quit, load another), which clears the list under us.
+        for (int i = 0; i < n && i < _list.Count; i++)
         {
             var r = _list[i];
             if (r.IsDone || r.Current is EndOfFrame) continue;
@@ -108,7 +109,7 @@ public sealed class RoutineRunner
     internal void ResumeEndOfFrame()
     {
         int n = _list.Count;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < n && i < _list.Count; i++)
         {
             var r = _list[i];
             if (r.IsDone || r.Current is not EndOfFrame) continue;
