@@ -102,6 +102,10 @@ public static class Dsp
         return (MathF.Cos(a), MathF.Sin(a));
     }
 
+    /// <summary>A linear ramp up over the first fadeIn samples of n and down over the last fadeOut, so a note's edges do not click.</summary>
+    public static float EdgeFade(int i, int n, int fadeIn, int fadeOut) =>
+        (i < fadeIn ? i / (float)fadeIn : 1f) * (i > n - fadeOut ? (n - i) / (float)fadeOut : 1f);
+
     /// <summary>Attack-decay-sustain-release gain at sample i of a note held for hold samples.</summary>
     public static float Adsr(int i, int hold, int attack, int decay, float sustain, int release)
     {

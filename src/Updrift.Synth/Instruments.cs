@@ -26,7 +26,7 @@ public static class Instruments
             float body = Dsp.FastSin(phase) * amp.Next();
             click.Process(noise.Next());
             float c = click.High * clickAmp.Next();
-            float fade = i > n - 400 ? (n - i) / 400f : 1f;
+            float fade = Dsp.EdgeFade(i, n, 0, 400);
             o.Put(start + i, Dsp.FastTanh(1.8f * (body + c)) * 0.95f * vel * fade);
         }
     }
@@ -52,7 +52,7 @@ public static class Instruments
             bp.Process(w);
             hp.Process(bp.Band + w * 0.35f);
             float nz = hp.High * noiseAmp.Next();
-            float fade = i > n - 300 ? (n - i) / 300f : 1f;
+            float fade = Dsp.EdgeFade(i, n, 0, 300);
             o.Put(start + i, (tone + nz) * vel * fade);
         }
     }
@@ -76,7 +76,7 @@ public static class Instruments
             }
             if (t >= 0.018f) env = MathF.Max(env, 0.7f * MathF.Exp(-(t - 0.018f) / 0.11f));
             bp.Process(noise.Next());
-            float fade = i > n - 300 ? (n - i) / 300f : 1f;
+            float fade = Dsp.EdgeFade(i, n, 0, 300);
             o.Put(start + i, bp.Band * env * 1.6f * vel * fade);
         }
     }
@@ -96,7 +96,7 @@ public static class Instruments
         {
             hp.Process(noise.Next());
             hp2.Process(hp.High);
-            float fade = i > n - 200 ? (n - i) / 200f : 1f;
+            float fade = Dsp.EdgeFade(i, n, 0, 200);
             o.Put(start + i, hp2.High * amp.Next() * fade);
         }
     }
@@ -117,7 +117,7 @@ public static class Instruments
             hp.Process(noise.Next());
             lp.Process(hp.High);
             float env = amp.Next() * (t < 0.002f ? t / 0.002f : 1f);
-            float fade = i > n - 2000 ? (n - i) / 2000f : 1f;
+            float fade = Dsp.EdgeFade(i, n, 0, 2000);
             o.Put(start + i, lp.Low * env * 0.5f * vel * fade);
         }
     }
@@ -229,7 +229,7 @@ public static class Instruments
             }
             ph = Dsp.Step(ph, dt);
             lp.Process(Dsp.Pulse(ph, dt, 0.25f));
-            float env = amp.Next() * (i < 40 ? i / 40f : 1f) * (i > n - 200 ? (n - i) / 200f : 1f);
+            float env = amp.Next() * Dsp.EdgeFade(i, n, 40, 200);
             o.Put(start + i, lp.Low * env * 0.27f * vel);
         }
     }
@@ -290,7 +290,7 @@ public static class Instruments
             float mod = Dsp.FastSin(pm) * depth.Next();
             pc = Dsp.Step(pc, dc);
             float s = Dsp.FastSin(pc + mod);
-            float env = amp.Next() * (i < 60 ? i / 60f : 1f) * (i > n - 400 ? (n - i) / 400f : 1f);
+            float env = amp.Next() * Dsp.EdgeFade(i, n, 60, 400);
             o.Put(start + i, s * env * 0.2f * vel);
         }
     }

@@ -79,7 +79,7 @@ public static class SoundEffects
                 float t = i / rate;
                 ph = Dsp.Step(ph, dt);
                 lp.Process(Dsp.Pulse(ph, dt, 0.5f));
-                float env = MathF.Exp(-t / (len * 0.45f)) * (i < 30 ? i / 30f : 1f) * (i > m - 100 ? (m - i) / 100f : 1f);
+                float env = MathF.Exp(-t / (len * 0.45f)) * Dsp.EdgeFade(i, m, 30, 100);
                 o.Put(start + i, lp.Low * env * 0.35f);
             }
         }
