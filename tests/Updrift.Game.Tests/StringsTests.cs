@@ -81,6 +81,32 @@ public class StringsTests
         Assert.Equal("How to play", parent.Find("How_To_Play_Text")!.GetRequired<UiText>().Text);
     }
 
+    private sealed class OneTable(string text) : ITextAssets
+    {
+        public string ReadText(string name) => text;
+        public bool Exists(string name) => true;
+    }
+
+    [Theory]
+    [InlineData("""{"strings": null}""", "is null")]
+    [InlineData("""{"strings": [null]}""", "lacks its key or its value")]
+    [InlineData("""{"strings": [{"key": "A"}]}""", "lacks its key or its value")]
+    [InlineData("""{"strings": [{"key": null, "value": "x"}]}""", "lacks its key or its value")]
+    [InlineData("""{"strings": 3}""", "strings/en.json")]
+    public void A_broken_table_is_reported_with_its_file(string json, string expected)
+    {
+        _ = new UiTestHost();
+        var saved = Platform.TextAssets;
+        try
+        {
+            Platform.TextAssets = new OneTable(json);
+            var e = Assert.Throws<SceneDataException>(() => new Translator().LoadTranslation(fromRussian: false));
+            Assert.StartsWith("strings/en.json: ", e.Message);
+            Assert.Contains(expected, e.Message);
+        }
+        finally { Platform.TextAssets = saved; }
+    }
+
     [Fact]
     public void Both_tables_hold_the_same_keys_every_label_and_the_code_need()
     {

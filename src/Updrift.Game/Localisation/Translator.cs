@@ -62,10 +62,11 @@ public sealed class Translator : Behaviour
         {
             throw new SceneDataException($"{asset}: {e.Message}", e);
         }
+        if (holder.Strings == null) throw new SceneDataException($"{asset}: \"strings\" is null, not a list of entries");
         var map = new Dictionary<string, string>();
         foreach (var s in holder.Strings)
         {
-            if (s.Key == null || s.Value == null)
+            if (s?.Key == null || s.Value == null)
                 throw new SceneDataException($"{asset}: an entry lacks its key or its value");
             if (map.ContainsKey(s.Key)) Log.Warning($"{asset}: key {s.Key} appears twice; the later text is used");
             map[s.Key] = s.Value;
