@@ -17,14 +17,10 @@ public sealed class DesktopPointer(Func<bool> isActive, Func<Vector2, Vector2> w
         bool held = m.LeftButton == ButtonState.Pressed || Keyboard.GetState().IsKeyDown(Keys.Space);
         var pos = windowToCanvas(new Vector2(m.X, m.Y));
         var touches = TouchPanel.GetState();
-        foreach (var t in touches)
+        if (touches.Count > 0 && touches[0].State is TouchLocationState.Pressed or TouchLocationState.Moved)
         {
-            if (t.State is TouchLocationState.Pressed or TouchLocationState.Moved)
-            {
-                held = true;
-                pos = windowToCanvas(new Vector2(t.Position.X, t.Position.Y));
-            }
-            break;
+            held = true;
+            pos = windowToCanvas(new Vector2(touches[0].Position.X, touches[0].Position.Y));
         }
         _last = pos;
         return new PointerSample(held, pos);
