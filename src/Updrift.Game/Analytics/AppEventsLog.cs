@@ -42,13 +42,9 @@ public sealed class AppEventsLog
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(_path)!);
             File.AppendAllText(_path, line + "\n");
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Analytics must never take the game down; the event is dropped like an offline one.
-            Log.Warning($"analytics event '{name}' not written: {e.Message}");
-        }
-        catch (UnauthorizedAccessException e)
-        {
             Log.Warning($"analytics event '{name}' not written: {e.Message}");
         }
     }

@@ -98,7 +98,7 @@ public sealed class ABTestStarter : Behaviour
         catch (SaveLoadException e)
         {
             Log.Warning("The A/B save could not be read and is assigned anew: " + e.Message);
-            File.Delete(SaveLoadUtil.PathOf("AB"));
+            File.Delete(SaveLoadUtil.PathOf(Modeler.ABSave));
             Modeler.LoadAB();
         }
     }

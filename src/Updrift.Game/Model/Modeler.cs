@@ -8,7 +8,8 @@ public static class Modeler
     private const string GameSave = "GAME";
     private const string MetaSave = "META";
     private const string AnalyticsSave = "ANALYTICS";
-    private const string ABSave = "AB";
+    /// <summary>The save name of the A/B model; the start-up scene deletes its file when it cannot be read.</summary>
+    internal const string ABSave = "AB";
 
     public static ModelGame Game { get; private set; } = null!;
     public static ModelMeta Meta { get; private set; } = null!;
