@@ -12,7 +12,7 @@ public sealed class GameHostOptions
     public string? DataFolder { get; init; }
     public int Seed { get; init; } = 12345;
     /// <summary>Build index of the first scene: 0 the start-up scene, 1 the game scene.</summary>
-    public int FirstScene { get; init; } = 1;
+    public int FirstScene { get; init; } = GameScene.BuildIndex;
     public bool? IsDebugBuild { get; init; }
     public SystemLanguage? Language { get; init; }
     /// <summary>Registers platform services (sound device, screenshots...) before the first scene loads.</summary>
@@ -47,10 +47,10 @@ public sealed class GameHost
 
         Engine = new EngineHost();
         Engine.BuildScenes[StartupScene.BuildIndex] = () => StartupScene.Build(Options.TuneStartup);
-        Engine.BuildScenes[1] = () => GameScene.Build(Options.Tune);
+        Engine.BuildScenes[GameScene.BuildIndex] = () => GameScene.Build(Options.Tune);
         Pointer.Source = Options.Pointer;
         Pointer.Keys = Options.Keys;
-        var first = Engine.BuildScenes.TryGetValue(Options.FirstScene, out var make) ? make : Engine.BuildScenes[1];
+        var first = Engine.BuildScenes.TryGetValue(Options.FirstScene, out var make) ? make : Engine.BuildScenes[GameScene.BuildIndex];
         Engine.LoadScene(first());
     }
 
