@@ -15,6 +15,7 @@ public class WorldDataTests
     [Theory]
     [InlineData("\"MaxScreenHeight\": 2400", "\"MaxScreenHeight\": 1920", "AutoResolution.MaxScreenHeight must differ from MinScreenHeight")]
     [InlineData("\"Speed\": 4,", "\"Speed\": 4, \"Zoom\": 2,", "Zoom")]
+    [InlineData("\"Speed\": 4,", "\"Speed\": 0,", "Camera.Speed must be positive")]
     [InlineData("\"WinSizeYMax\": 6", "\"WinSizeYMax\": 20", "Walls.WinSizeYMax must be at most WinPosYMax - WinPosYMin")]
     [InlineData("\"WinSizeYMin\": 3", "\"WinSizeYMin\": 7", "Walls.WinSizeYMin must be at most WinSizeYMax")]
     [InlineData("\"Radius\": 0.55", "\"Radius\": -1", "Hero.Radius must be positive")]

@@ -203,7 +203,8 @@ public sealed class WorldData : IValidatedData
         if (!(Villain.ReadyToShootTime < Villain.ShotTime && Villain.ShotTime < Villain.EndTime))
             yield return "Villain.ReadyToShootTime, ShotTime and EndTime must come in that order";
 
-        if (Camera.Speed < 0) yield return "Camera.Speed must not be negative";
+        // A camera that never moves never reaches the next spawn point: the game would stop before the start screen.
+        if (!(Camera.Speed > 0)) yield return "Camera.Speed must be positive";
         if (!(Camera.WidthHalf > 0)) yield return "Camera.WidthHalf must be positive";
         if (AutoResolution.MaxScreenHeight == AutoResolution.MinScreenHeight)
             yield return "AutoResolution.MaxScreenHeight must differ from MinScreenHeight";
