@@ -34,7 +34,10 @@ public sealed class MonoGameAudioDevice : IAudioDevice
             problem = null;
             return new MonoGameAudioDevice();
         }
-        catch (NoAudioHardwareException e)
+        // Sound is optional: a missing device, a missing or broken OpenAL library, or a failed open
+        // all leave the game running silent.
+        catch (Exception e) when (e is NoAudioHardwareException or DllNotFoundException or EntryPointNotFoundException
+                                      or TypeInitializationException or InvalidOperationException)
         {
             problem = e.Message;
             return null;
