@@ -64,22 +64,13 @@ public sealed class Scene
     {
         SetScene(o, this);
         MarkOrderDirty();
-        if (IsLoaded) ActivateSubtree(o);
+        if (IsLoaded && o.ActiveInHierarchy) Walk(o, true);
     }
 
     private static void SetScene(SceneObject o, Scene? scene)
     {
         o.Scene = scene;
         foreach (var c in o.Children) SetScene(c, scene);
-    }
-
-    private void ActivateSubtree(SceneObject o)
-    {
-        if (!o.ActiveInHierarchy) return;
-        var behaviours = o.Behaviours;
-        for (int i = 0; i < behaviours.Count; i++) Activate(behaviours[i]);
-        var children = o.Children;
-        for (int i = 0; i < children.Count; i++) ActivateSubtree(children[i]);
     }
 
     internal void MarkOrderDirty() => _orderDirty = true;
@@ -119,10 +110,7 @@ public sealed class Scene
     public void Unload()
     {
         if (!IsLoaded) return;
-        foreach (var b in Ordered)
-        {
-            if (b.EnabledCalled) { b.EnabledCalled = false; Invoke(b, Hook.Disable); }
-        }
+        foreach (var b in Ordered) Disable(b);
         foreach (var b in Ordered)
         {
             if (b.Created && !b.Destroyed) Invoke(b, Hook.Destroy);
@@ -143,7 +131,7 @@ public sealed class Scene
     {
         if (!IsLoaded || b.Destroyed || !b.Object.ActiveInHierarchy) return;
         if (b.Enabled) Activate(b);
-        else if (b.EnabledCalled) { b.EnabledCalled = false; Invoke(b, Hook.Disable); }
+        else Disable(b);
     }
 
     internal void OnHierarchyActiveChanged(SceneObject root, bool active)
@@ -162,7 +150,7 @@ public sealed class Scene
         {
             var b = behaviours[i];
             if (active) Activate(b);
-            else if (b.EnabledCalled) { b.EnabledCalled = false; Invoke(b, Hook.Disable); }
+            else Disable(b);
         }
         // A child that is itself inactive does not change state with its parent.
         var children = o.Children;
@@ -181,6 +169,13 @@ public sealed class Scene
         }
     }
 
+    private static void Disable(Behaviour b)
+    {
+        if (!b.EnabledCalled) return;
+        b.EnabledCalled = false;
+        Invoke(b, Hook.Disable);
+    }
+
     /// <summary>
     /// Destroys an object and its children: OnDisable and OnDestroy of each behaviour, its routines
     /// stop, and it leaves the scene. Behaviours already passed in this frame's phase get no more calls.
@@ -192,8 +187,7 @@ public sealed class Scene
         Collect(o, list);
         if (IsLoaded)
         {
-            foreach (var b in list)
-                if (b.EnabledCalled) { b.EnabledCalled = false; Invoke(b, Hook.Disable); }
+            foreach (var b in list) Disable(b);
             foreach (var b in list)
                 if (b.Created && !b.Destroyed) { b.Destroyed = true; Invoke(b, Hook.Destroy); }
             Routines.StopAllInSubtree(o);
@@ -296,8 +290,12 @@ public sealed class Scene
         }
     }
 
-    /// <summary>Delivers a contact to every active behaviour of an object, each call guarded.</summary>
-    public static void DeliverTrigger(SceneObject target, Collider other)
+    public static void DeliverTrigger(SceneObject target, Collider other) => DeliverContact(target, other, true);
+
+    public static void DeliverCollision(SceneObject target, Collider other) => DeliverContact(target, other, false);
+
+    /// <summary>Delivers a trigger entry or a collision to every active behaviour of an object, each call guarded.</summary>
+    internal static void DeliverContact(SceneObject target, Collider other, bool trigger)
     {
         // By index: a handler may add a behaviour, and no enumerator is boxed per contact.
         var list = target.Behaviours;
@@ -305,19 +303,11 @@ public sealed class Scene
         {
             var b = list[i];
             if (!b.IsActiveAndEnabled) continue;
-            try { b.OnTriggerEnter(other); }
-            catch (Exception e) { Log.Exception(e); }
-        }
-    }
-
-    public static void DeliverCollision(SceneObject target, Collider other)
-    {
-        var list = target.Behaviours;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var b = list[i];
-            if (!b.IsActiveAndEnabled) continue;
-            try { b.OnCollisionBegin(other); }
+            try
+            {
+                if (trigger) b.OnTriggerEnter(other);
+                else b.OnCollisionBegin(other);
+            }
             catch (Exception e) { Log.Exception(e); }
         }
     }

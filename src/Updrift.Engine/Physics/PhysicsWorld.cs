@@ -184,12 +184,9 @@ public sealed class PhysicsWorld : IPhysicsStepper
     private static void DeliverTo(Collider self, Collider other, bool trigger)
     {
         var target = self.Object;
-        if (trigger) Scene.DeliverTrigger(target, other);
-        else Scene.DeliverCollision(target, other);
+        Scene.DeliverContact(target, other, trigger);
         var carrier = self.Carrier?.Object;
-        if (carrier == null || carrier == target) return;
-        if (trigger) Scene.DeliverTrigger(carrier, other);
-        else Scene.DeliverCollision(carrier, other);
+        if (carrier != null && carrier != target) Scene.DeliverContact(carrier, other, trigger);
     }
 
     // ---- structural changes -------------------------------------------------------------
