@@ -87,7 +87,7 @@ public sealed class Animator : Behaviour
     {
         if (_controller == null || !_controller.Parameters.TryGetValue(name, out var p))
             throw new ArgumentException($"Animator on {Object?.Name} has no parameter '{name}'");
-        if (p.Type != type && !(p.Type == AnimatorParameterType.Trigger && type == AnimatorParameterType.Trigger))
+        if (p.Type != type)
             throw new ArgumentException($"Parameter '{name}' of the animator on {Object?.Name} is a {p.Type}, not a {type}");
         _values[name] = v;
     }

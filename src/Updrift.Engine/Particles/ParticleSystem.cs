@@ -203,11 +203,7 @@ public sealed class ParticleSystem : Behaviour
     private void EmitDueBursts()
     {
         while (_nextBurst < Bursts.Count && Bursts[_nextBurst].Time <= _time)
-        {
-            var b = Bursts[_nextBurst++];
-            var p = EmitterPosition();
-            for (int i = 0; i < b.Count; i++) Spawn(p, Vector2.Zero, 0f);
-        }
+            Emit(Bursts[_nextBurst++].Count);
     }
 
     private Vector2 EmitterPosition()
