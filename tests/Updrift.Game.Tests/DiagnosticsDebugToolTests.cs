@@ -75,6 +75,20 @@ public class DiagnosticsDebugToolTests
     }
 
     [Fact]
+    public void A_story_scene_the_player_does_not_hold_is_reported_by_its_number()
+    {
+        var f = AtStartScreenWithStoriesOn(1);
+        // Content that lacks the scenes: the player holds none.
+        var story = f.Host.Scene.FindObjectOfType<StoryPlayer>(includeInactive: true)!;
+        story.Configure(story.Object.Add<StoryNextTapper>(), []);
+
+        f.Press(DebugKeys.TestStoryKey);
+
+        Assert.True(f.Host.StepUntil(() => f.Catcher.IsShown, maxFrames: 180));
+        Assert.Contains("no story scene 1", f.Catcher.Text);
+    }
+
+    [Fact]
     public void The_screenshot_key_captures_screen_png_in_the_data_folder_and_logs_it()
     {
         var f = new DiagnosticsFixture();

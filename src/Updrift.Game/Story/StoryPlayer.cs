@@ -34,6 +34,9 @@ public sealed class StoryPlayer : Behaviour
 
     private void Play(int sceneId, float posX)
     {
+        // Every stage below the number of stage goals has a story scene; a missing one is a content fault.
+        if ((uint)sceneId >= (uint)_scenes.Length)
+            throw new InvalidOperationException($"StoryPlayer: no story scene {sceneId}; the story player holds {_scenes.Length}");
         var p = Transform.Position;
         Transform.Position = new System.Numerics.Vector3(posX, p.Y, p.Z);
         Object.SetActive(true);
