@@ -141,9 +141,10 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
     private async Task RunAsync(WebRequestOperation op, TimeSpan timeLimit, Func<HttpRequestMessage> make, int maxReplyBytes)
     {
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(op.Token);
-        limit.CancelAfter(timeLimit);
         try
         {
+            // Inside the try: a time limit it refuses must end the operation, not leave it running forever.
+            limit.CancelAfter(timeLimit);
             using var request = make();
             using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token);
             int code = (int)response.StatusCode;

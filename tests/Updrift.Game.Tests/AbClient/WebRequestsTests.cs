@@ -67,6 +67,15 @@ public class WebRequestsTests
     }
 
     [Fact]
+    public void A_time_limit_that_cannot_be_set_ends_the_request_as_a_connection_error()
+    {
+        var op = Finish(new HttpWebRequests().Get($"http://127.0.0.1:{StubHttpServer.ClosedPort()}/", TimeSpan.FromSeconds(-2), 1024));
+
+        Assert.Equal(WebRequestResult.ConnectionError, op.Result);
+        Assert.False(string.IsNullOrEmpty(op.Error));
+    }
+
+    [Fact]
     public void A_server_slower_than_the_time_limit_is_given_up_on()
     {
         using var server = new StubHttpServer(_ => new StubReply(200, "1", Delay: TimeSpan.FromSeconds(5)));
