@@ -225,6 +225,8 @@ public class AbClientTests
         first.Host.Step(2);
         Assert.Equal(2, Modeler.AB.DiffMode);
         first.Host.Quit();
+        // The first launch's report is not awaited: count only once it has arrived.
+        Assert.NotNull(server.WaitFor("POST"));
         int requests = server.Requests.Count;
 
         var second = StartUp(server.BaseUrl, folder: first.Folder);
