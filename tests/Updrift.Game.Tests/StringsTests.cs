@@ -133,6 +133,124 @@ public class StringsTests
             Assert.Contains("{VAL}", t["VICTORY_COMPLETE"]);
             Assert.Contains("{VAL}", t["ADS_FREE_DESC"]);
         }
+        // A text that counts something counts it in both languages; each table loads, so each gives its forms.
+        Assert.Equal(PluralKeys(false), PluralKeys(true));
+        Assert.Contains("ADS_FREE_DESC", PluralKeys(true));
+    }
+
+    private static List<string> PluralKeys(bool russian)
+    {
+        new Translator().LoadTranslation(russian);
+        Assert.Equal(russian, Translator.IsRussian);
+        foreach (var (k, forms) in Translator.Plurals)
+            foreach (var f in PluralRules.FormsOf(russian))
+                Assert.False(string.IsNullOrWhiteSpace(forms[(int)f]), $"{k} has a blank {PluralRules.NameOf(f)} form");
+        return Translator.Plurals.Keys.Order().ToList();
+    }
+
+    [Theory]
+    [InlineData(true, 0, PluralForm.Many)]
+    [InlineData(true, 1, PluralForm.One)]
+    [InlineData(true, 2, PluralForm.Few)]
+    [InlineData(true, 4, PluralForm.Few)]
+    [InlineData(true, 5, PluralForm.Many)]
+    [InlineData(true, 11, PluralForm.Many)]
+    [InlineData(true, 12, PluralForm.Many)]
+    [InlineData(true, 14, PluralForm.Many)]
+    [InlineData(true, 21, PluralForm.One)]
+    [InlineData(true, 22, PluralForm.Few)]
+    [InlineData(true, 25, PluralForm.Many)]
+    [InlineData(true, 101, PluralForm.One)]
+    [InlineData(true, 111, PluralForm.Many)]
+    [InlineData(true, 112, PluralForm.Many)]
+    [InlineData(true, 123, PluralForm.Few)]
+    [InlineData(true, -3, PluralForm.Few)]
+    [InlineData(true, long.MinValue, PluralForm.Many)]
+    [InlineData(false, 0, PluralForm.Other)]
+    [InlineData(false, 1, PluralForm.One)]
+    [InlineData(false, 2, PluralForm.Other)]
+    [InlineData(false, 21, PluralForm.Other)]
+    [InlineData(false, -1, PluralForm.One)]
+    public void A_number_takes_the_plural_form_of_its_language(bool russian, long n, PluralForm form) =>
+        Assert.Equal(form, PluralRules.For(russian, n));
+
+    [Theory]
+    [InlineData(SystemLanguage.Russian, 1, "следующая 1 попытка пройдёт без рекламы")]
+    [InlineData(SystemLanguage.Russian, 3, "следующие 3 попытки пройдут без рекламы")]
+    [InlineData(SystemLanguage.Russian, 5, "следующие 5 попыток пройдут без рекламы")]
+    [InlineData(SystemLanguage.Russian, 11, "следующие 11 попыток пройдут без рекламы")]
+    [InlineData(SystemLanguage.Russian, 21, "следующая 21 попытка пройдёт без рекламы")]
+    [InlineData(SystemLanguage.Russian, 24, "следующие 24 попытки пройдут без рекламы")]
+    [InlineData(SystemLanguage.English, 1, "play your next attempt without ads")]
+    [InlineData(SystemLanguage.English, 5, "play your next 5 attempts without ads")]
+    public void The_ads_free_offer_counts_its_attempts_in_the_right_form(SystemLanguage lang, int count, string expected)
+    {
+        var t = new UiTestHost(d => d.Consts.Ads = new Consts.Ads { ADS_FREE_ATTEMPTS_COUNT = count }, lang);
+        t.Show(UI.AdsFreeScreen);
+        var desc = UiTestHost.GetField<UiText>(UI.AdsFreeScreen, "_descText");
+        Assert.Contains(expected, desc.Text);
+        Assert.DoesNotContain("{VAL}", desc.Text);
+    }
+
+    [Fact]
+    public void An_entry_without_forms_reads_the_same_for_every_number()
+    {
+        _ = new UiTestHost();
+        Assert.Equal(Stringer.VICTORY_COMPLETE, Stringer.GetString("VICTORY_COMPLETE", 1));
+        Assert.Equal("Episode 2 complete!", Stringer.WithCount("VICTORY_COMPLETE", 2));
+    }
+
+    [Theory]
+    [InlineData(false, """{"strings": [{"key": "A", "value": "x", "forms": {"one": "1", "few": "2", "other": "3"}}]}""", "A: \"few\" is not a plural form of this language (one, other)")]
+    [InlineData(false, """{"strings": [{"key": "A", "value": "x", "forms": {"one": "1"}}]}""", "A: the plural form \"other\" is missing (one, other are needed)")]
+    [InlineData(true, """{"strings": [{"key": "A", "value": "x", "forms": {"one": "1", "many": "3"}}]}""", "A: the plural form \"few\" is missing (one, few, many are needed)")]
+    [InlineData(true, """{"strings": [{"key": "A", "value": "x", "forms": {"one": "1", "few": null, "many": "3"}}]}""", "A: the plural form \"few\" is null")]
+    [InlineData(true, """{"strings": [{"key": "A", "value": "x", "forms": {"One": "1", "few": "2", "many": "3"}}]}""", "A: \"One\" is not a plural form")]
+    [InlineData(true, """{"strings": [{"key": "A", "value": "x", "forms": {"one": "1", "one": "2", "few": "2", "many": "3"}}]}""", "strings/ru.json: ")]
+    [InlineData(true, """{"strings": [{"key": "A", "value": "x", "forms": ["1", "2", "3"]}]}""", "strings/ru.json: ")]
+    public void Broken_plural_forms_are_reported_with_the_file_and_the_key(bool russian, string json, string expected)
+    {
+        _ = new UiTestHost();
+        var saved = Platform.TextAssets;
+        try
+        {
+            Platform.TextAssets = new OneTable(json);
+            var e = Assert.Throws<SceneDataException>(() => new Translator().LoadTranslation(russian));
+            Assert.StartsWith(russian ? "strings/ru.json: " : "strings/en.json: ", e.Message);
+            Assert.Contains(expected, e.Message);
+        }
+        finally { Platform.TextAssets = saved; }
+    }
+
+    [Theory]
+    // system language, the table that is missing -> the table used
+    [InlineData(SystemLanguage.Russian, "ru", false)]
+    [InlineData(SystemLanguage.English, "en", true)]
+    public void A_missing_table_gives_the_other_language_with_one_warning(SystemLanguage system, string missing, bool russian)
+    {
+        var t = new UiTestHost(d => d.Translator = new TranslatorData
+        {
+            RussianTable = missing == "ru" ? "strings/xx.json" : "strings/ru.json",
+            EnglishTable = missing == "en" ? "strings/xx.json" : "strings/en.json",
+        }, system);
+        t.Show(UI.StartScreen);
+        t.Step(120);
+        Assert.Equal(russian, Translator.IsRussian);
+        Assert.Equal(russian ? "Как играть" : "How to play", UI.StartScreen.Object.Find("How_To_Play_Text")!.GetRequired<UiText>().Text);
+        var warnings = t.Logs.Where(l => l.Message.Contains("strings/xx.json")).ToList();
+        Assert.Single(warnings);
+        Assert.Equal(LogType.Warning, warnings[0].Type);
+        Assert.DoesNotContain(t.Logs, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    [Fact]
+    public void With_both_tables_missing_the_load_names_them()
+    {
+        _ = new UiTestHost();
+        var tr = new Translator();
+        tr.Configure(new TranslatorData { RussianTable = "strings/xx.json", EnglishTable = "strings/yy.json" });
+        var e = Assert.Throws<SceneDataException>(() => tr.LoadTranslation(fromRussian: true));
+        Assert.Equal("strings/xx.json: the string table is not in the build, nor is strings/yy.json", e.Message);
     }
 
     [Fact]

@@ -15,4 +15,16 @@ public static class Stringer
         if (key != null && Translator.Strings.TryGetValue(key, out var s)) return s;
         throw new KeyNotFoundException("STRING KEY MISS: " + key);
     }
+
+    /// <summary>The text for a number: its plural form for that number where the entry has forms, else the plain text.</summary>
+    public static string GetString(string key, long count)
+    {
+        if (key != null && Translator.Plurals.TryGetValue(key, out var forms))
+            return forms[(int)PluralRules.For(Translator.IsRussian, count)];
+        return GetString(key!);
+    }
+
+    /// <summary>The text for a number in its plural form, with every "{VAL}" replaced by the number.</summary>
+    public static string WithCount(string key, int count) =>
+        GetString(key, count).Replace("{VAL}", NumberText.Of(count), StringComparison.Ordinal);
 }

@@ -16,6 +16,7 @@ public sealed class Translator : Behaviour
     private string _englishTextAsset = "strings/en.json";
 
     private static Dictionary<string, string> _strings = new();
+    private static Dictionary<string, string[]> _plurals = new();
 
     /// <summary>The table is loaded.</summary>
     public static bool IsInited { get; set; }
@@ -25,6 +26,9 @@ public sealed class Translator : Behaviour
 
     /// <summary>The loaded table, key to text.</summary>
     public static IReadOnlyDictionary<string, string> Strings => _strings;
+
+    /// <summary>The entries of the loaded table that have plural forms: key to texts indexed by <see cref="PluralForm"/>.</summary>
+    public static IReadOnlyDictionary<string, string[]> Plurals => _plurals;
 
     /// <summary>True when the loaded table is the Russian one.</summary>
     public static bool IsRussian { get; private set; }
@@ -50,8 +54,19 @@ public sealed class Translator : Behaviour
 
     public void LoadTranslation(bool fromRussian)
     {
+        var assets = Platform.TextAssets ?? ContentAssets.Instance;
         string asset = fromRussian ? _russianTextAsset : _englishTextAsset;
-        var text = (Platform.TextAssets ?? ContentAssets.Instance).ReadText(asset);
+        if (!assets.Exists(asset))
+        {
+            // A game with one table still speaks: the player reads the other language, not an error per frame.
+            string other = fromRussian ? _englishTextAsset : _russianTextAsset;
+            if (!assets.Exists(other))
+                throw new SceneDataException($"{asset}: the string table is not in the build, nor is {other}");
+            Log.Warning($"The string table {asset} is not in the build; {other} is used instead");
+            asset = other;
+            fromRussian = !fromRussian;
+        }
+        var text = assets.ReadText(asset);
         StringsHolder holder;
         try
         {
@@ -64,16 +79,40 @@ public sealed class Translator : Behaviour
         }
         if (holder.Strings == null) throw new SceneDataException($"{asset}: \"strings\" is null, not a list of entries");
         var map = new Dictionary<string, string>();
+        var plurals = new Dictionary<string, string[]>();
         foreach (var s in holder.Strings)
         {
             if (s?.Key == null || s.Value == null)
                 throw new SceneDataException($"{asset}: an entry lacks its key or its value");
             if (map.ContainsKey(s.Key)) Log.Warning($"{asset}: key {s.Key} appears twice; the later text is used");
             map[s.Key] = s.Value;
+            plurals.Remove(s.Key);
+            if (s.Forms != null) plurals[s.Key] = ReadForms(asset, s.Key, s.Forms, fromRussian);
         }
         _strings = map;
+        _plurals = plurals;
         IsRussian = fromRussian;
     }
+
+    /// <summary>The forms of one entry, indexed by <see cref="PluralForm"/>: exactly those its language has.</summary>
+    private static string[] ReadForms(string asset, string key, Dictionary<string, string> forms, bool russian)
+    {
+        var wanted = PluralRules.FormsOf(russian);
+        var texts = new string[Enum.GetValues<PluralForm>().Length];
+        foreach (var (name, text) in forms)
+        {
+            if (!PluralRules.TryParse(name, out var form) || !wanted.Contains(form))
+                throw new SceneDataException($"{asset}: {key}: \"{name}\" is not a plural form of this language ({FormNames(wanted)})");
+            if (text == null) throw new SceneDataException($"{asset}: {key}: the plural form \"{name}\" is null");
+            texts[(int)form] = text;
+        }
+        foreach (var form in wanted)
+            if (texts[(int)form] == null)
+                throw new SceneDataException($"{asset}: {key}: the plural form \"{PluralRules.NameOf(form)}\" is missing ({FormNames(wanted)} are needed)");
+        return texts;
+    }
+
+    private static string FormNames(IReadOnlyList<PluralForm> forms) => string.Join(", ", forms.Select(PluralRules.NameOf));
 
     private static void RaiseInited()
     {
@@ -91,6 +130,7 @@ public sealed class Translator : Behaviour
     public static void ResetStatics()
     {
         _strings = new Dictionary<string, string>();
+        _plurals = new Dictionary<string, string[]>();
         IsInited = false;
         IsRussian = false;
         EvInited = null;
@@ -100,6 +140,7 @@ public sealed class Translator : Behaviour
     {
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        AllowDuplicateProperties = false,
     };
 
     /// <summary>A string table file: an object with the member "strings".</summary>
@@ -109,7 +150,11 @@ public sealed class Translator : Behaviour
         public StringResource[] Strings { get; set; } = [];
     }
 
-    /// <summary>One entry of a string table.</summary>
+    /// <summary>
+    /// One entry of a string table. A text with a number may add "forms", the text for each plural form
+    /// of the table's language ("one", "few", "many" in Russian; "one", "other" in English), picked by
+    /// the number; "value" stays the text without a number.
+    /// </summary>
     public sealed class StringResource
     {
         [JsonPropertyName("key")]
@@ -117,6 +162,9 @@ public sealed class Translator : Behaviour
 
         [JsonPropertyName("value")]
         public string Value { get; set; } = null!;
+
+        [JsonPropertyName("forms")]
+        public Dictionary<string, string>? Forms { get; set; }
     }
 }
 

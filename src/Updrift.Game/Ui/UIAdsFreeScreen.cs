@@ -17,7 +17,7 @@ public sealed class UIAdsFreeScreen : AScreen
     }
 
     protected override void OnShowStarted() =>
-        _descText.Text = Stringer.ADS_FREE_DESC.Replace("{VAL}", NumberText.Of(Consts.ADS.ADS_FREE_ATTEMPTS_COUNT), StringComparison.Ordinal);
+        _descText.Text = Stringer.WithCount(nameof(Stringer.ADS_FREE_DESC), Consts.ADS.ADS_FREE_ATTEMPTS_COUNT);
 
     public void OnWatchTap()
     {
