@@ -46,7 +46,8 @@ public static class AbServerApp
 
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton<IOptionStore>(_ => settings.UsesPostgres
-            ? new PostgresOptionStore(settings.PostgresConnectionString!, settings.Options)
+            ? new PostgresOptionStore(settings.PostgresConnectionString!, settings.Options,
+                TimeSpan.FromMilliseconds(settings.CacheRefreshMilliseconds))
             : new SqliteOptionStore(settings.SqlitePath, settings.Options));
         builder.Services.AddProblemDetails();
         builder.Services.AddHealthChecks().AddCheck<StorageHealthCheck>("storage");
@@ -56,8 +57,10 @@ public static class AbServerApp
         app.UseStatusCodePages();
         app.Use(MapRequestFaults);
 
-        app.MapGet("/get_min_opt_id", GetMinOptId);
-        app.MapPost("/inc_opt_count", IncOptCount);
+        // One logger for the hot paths, instead of one looked up per request.
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(AbServerApp));
+        app.MapGet("/get_min_opt_id", (IOptionStore store, HttpContext ctx) => GetMinOptId(store, ctx, log));
+        app.MapPost("/inc_opt_count", (IOptionStore store, AbServerSettings settings, HttpContext ctx) => IncOptCount(store, settings, ctx, log));
         app.MapGet("/counts", GetCounts);
         app.MapHealthChecks("/health", new HealthCheckOptions { ResponseWriter = WriteHealth });
         // Answers without touching storage: liveness, and the baseline the benchmark compares with.
@@ -91,18 +94,17 @@ public static class AbServerApp
         await app.WaitForShutdownAsync();
     }
 
-    private static async Task<IResult> GetMinOptId(IOptionStore store, HttpContext ctx, ILoggerFactory lf)
+    private static async Task<IResult> GetMinOptId(IOptionStore store, HttpContext ctx, ILogger log)
     {
         int id = await store.GetMinOptionAsync(ctx.RequestAborted);
-        ServerLog.OptionHandedOut(lf.CreateLogger(typeof(AbServerApp)), id);
+        ServerLog.OptionHandedOut(log, id);
         // An assignment must never be served from a cache.
         ctx.Response.Headers.CacheControl = "no-store";
         return Results.Text(id.ToString(System.Globalization.CultureInfo.InvariantCulture), "text/plain; charset=utf-8");
     }
 
-    private static async Task<IResult> IncOptCount(IOptionStore store, AbServerSettings settings, HttpContext ctx, ILoggerFactory lf)
+    private static async Task<IResult> IncOptCount(IOptionStore store, AbServerSettings settings, HttpContext ctx, ILogger log)
     {
-        var log = lf.CreateLogger(typeof(AbServerApp));
         var req = ctx.Request;
         if (req.ContentLength > settings.MaxRequestBodyBytes)
             return Bad(log, ctx, $"The request body is {req.ContentLength} bytes; the limit is {settings.MaxRequestBodyBytes}.");

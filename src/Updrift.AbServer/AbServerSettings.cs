@@ -14,6 +14,7 @@ public sealed class AbServerSettings
     public const string DefaultSqlitePath = "abserver.db";
     public const int DefaultMaxRequestBodyBytes = 1024;
     public const int MaxOptionCount = 1000;
+    public const int DefaultCacheRefreshMilliseconds = 5;
 
     /// <summary>The option ids handed out, in ascending order (ties go to the lowest).</summary>
     public required IReadOnlyList<int> Options { get; init; }
@@ -26,6 +27,12 @@ public sealed class AbServerSettings
 
     /// <summary>Cap on any request body; larger bodies are refused before they are read.</summary>
     public required int MaxRequestBodyBytes { get; init; }
+
+    /// <summary>
+    /// On PostgreSQL, how often the counts held in memory are read again, so that the other instances'
+    /// increments show in this one's assignments.
+    /// </summary>
+    public int CacheRefreshMilliseconds { get; init; } = DefaultCacheRefreshMilliseconds;
 
     public bool UsesPostgres => !string.IsNullOrWhiteSpace(PostgresConnectionString);
 
@@ -45,12 +52,20 @@ public sealed class AbServerSettings
             throw new InvalidOperationException(
                 $"Setting {Section}:MaxRequestBodyBytes must be an integer from 16 to {1 << 20}, not '{capText}'.");
 
+        int refresh = DefaultCacheRefreshMilliseconds;
+        string? refreshText = section["CacheRefreshMilliseconds"];
+        if (!string.IsNullOrWhiteSpace(refreshText)
+            && (!int.TryParse(refreshText, NumberStyles.None, CultureInfo.InvariantCulture, out refresh) || refresh < 1 || refresh > 60_000))
+            throw new InvalidOperationException(
+                $"Setting {Section}:CacheRefreshMilliseconds must be an integer from 1 to 60000, not '{refreshText}'.");
+
         return new AbServerSettings
         {
             Options = options,
             SqlitePath = path,
             PostgresConnectionString = config.GetConnectionString(PostgresConnectionName),
             MaxRequestBodyBytes = cap,
+            CacheRefreshMilliseconds = refresh,
         };
     }
 

@@ -258,9 +258,14 @@ public class ServerTests
         await using var storage = await TestStorage.CreateAsync(TestStorage.Postgres);
         await using var server = await RunningServer.StartAsync(storage);
         await server.IncrementAsync(0);
+        Assert.Equal("1", await server.GetMinAsync());
         await storage.ExecuteAsync("UPDATE ab_option_counts SET opt_count = 5 WHERE opt_id = 1");
 
-        Assert.Equal("2", await server.GetMinAsync());
+        // A change made elsewhere (another instance) shows once the counts in memory are read again.
+        var until = DateTime.UtcNow.AddSeconds(20);
+        string min;
+        while ((min = await server.GetMinAsync()) != "2" && DateTime.UtcNow < until) await Task.Delay(5);
+        Assert.Equal("2", min);
     }
 
     private static async Task AssertProblem(HttpResponseMessage r, HttpStatusCode status, string phrase)

@@ -12,13 +12,19 @@ public interface IOptionStore : IAsyncDisposable
     /// <summary>Creates the table if needed and a zero row for every configured option that has none.</summary>
     Task InitializeAsync(CancellationToken ct);
 
-    /// <summary>The configured option with the lowest count; ties go to the lowest id.</summary>
-    Task<int> GetMinOptionAsync(CancellationToken ct);
+    /// <summary>
+    /// The configured option with the lowest count; ties go to the lowest id. Answered from the counts
+    /// held in memory while they are known to be good, from the storage otherwise.
+    /// </summary>
+    ValueTask<int> GetMinOptionAsync(CancellationToken ct);
 
-    /// <summary>Adds one to the option's count in one atomic statement; returns the new count.</summary>
+    /// <summary>
+    /// Adds one to the option's count; completes, with the new count, only once the increment is
+    /// committed durably. Increments waiting together are committed together.
+    /// </summary>
     Task<long> IncrementAsync(int optId, CancellationToken ct);
 
-    /// <summary>The counts of the configured options.</summary>
+    /// <summary>The counts of the configured options, read from the storage.</summary>
     Task<IReadOnlyDictionary<int, long>> GetCountsAsync(CancellationToken ct);
 
     /// <summary>Throws when the storage cannot be reached.</summary>

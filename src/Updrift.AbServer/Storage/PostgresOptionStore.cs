@@ -4,8 +4,11 @@ using NpgsqlTypes;
 namespace Updrift.AbServer.Storage;
 
 /// <summary>
-/// Counts in a PostgreSQL table, so that several server instances can share them. The increment is
-/// one upsert statement; the table is created under an advisory lock so instances starting together
+/// Counts in a PostgreSQL table, so that several server instances can share them. Each instance sends
+/// its increments through one writer that commits every increment waiting at that moment in one
+/// statement (one transaction, one flush of the log), and keeps the counts in memory, from which
+/// assignments are answered: its own commits update them at once, the other instances' show within
+/// the refresh interval. The table is created under an advisory lock so instances starting together
 /// do not race.
 /// </summary>
 public sealed class PostgresOptionStore : IOptionStore
@@ -13,15 +16,41 @@ public sealed class PostgresOptionStore : IOptionStore
     // Any fixed 64-bit key: serialises schema creation across instances sharing the database.
     private const long SchemaLockKey = 0x5570_6472_6966_7441;
 
+    // Counts older than this (the refresher stalled) are not trusted for an assignment.
+    private const long StaleAfterMs = 1000;
+
+    private const string CountsSql = "SELECT opt_id, opt_count FROM ab_option_counts WHERE opt_id = ANY(@all)";
+
+    // Adds the batch's increments and gives back every configured count as it stands after them.
+    private const string BatchSql =
+        "WITH up AS (" +
+        "INSERT INTO ab_option_counts (opt_id, opt_count) SELECT i, n FROM unnest(@ids, @ns) AS b(i, n) ORDER BY i " +
+        "ON CONFLICT (opt_id) DO UPDATE SET opt_count = ab_option_counts.opt_count + excluded.opt_count " +
+        "RETURNING opt_id, opt_count) " +
+        "SELECT opt_id, opt_count FROM up UNION ALL " +
+        "SELECT opt_id, opt_count FROM ab_option_counts WHERE opt_id = ANY(@all) AND opt_id NOT IN (SELECT opt_id FROM up)";
+
     private readonly NpgsqlDataSource _source;
     private readonly int[] _options;
+    private readonly OptionCounts _counts;
+    private readonly GroupCommitWriter<int, long> _writer;
+    private readonly TimeSpan _refreshInterval;
+    private readonly CancellationTokenSource _stop = new();
+    private Task? _refresher;
 
-    public PostgresOptionStore(string connectionString, IReadOnlyList<int> options)
+    // Used by the writer's loop only.
+    private NpgsqlConnection? _writeConnection;
+    private NpgsqlCommand? _batch;
+
+    public PostgresOptionStore(string connectionString, IReadOnlyList<int> options, TimeSpan refreshInterval)
     {
         var csb = new NpgsqlConnectionStringBuilder(connectionString);
         Description = $"host={csb.Host} port={csb.Port} database={csb.Database} user={csb.Username}";
         _source = NpgsqlDataSource.Create(csb);
         _options = [.. options];
+        _counts = new OptionCounts(options);
+        _refreshInterval = refreshInterval;
+        _writer = new GroupCommitWriter<int, long>(CommitAsync);
     }
 
     public string Kind => "postgres";
@@ -29,60 +58,149 @@ public sealed class PostgresOptionStore : IOptionStore
 
     public async Task InitializeAsync(CancellationToken ct)
     {
-        await using var c = await _source.OpenConnectionAsync(ct);
-        await using var tx = await c.BeginTransactionAsync(ct);
-        await using (var lk = new NpgsqlCommand("SELECT pg_advisory_xact_lock(@k)", c, tx))
+        await using (var c = await _source.OpenConnectionAsync(ct))
+        await using (var tx = await c.BeginTransactionAsync(ct))
         {
-            lk.Parameters.AddWithValue("k", SchemaLockKey);
-            await lk.ExecuteNonQueryAsync(ct);
+            await using (var lk = new NpgsqlCommand("SELECT pg_advisory_xact_lock(@k)", c, tx))
+            {
+                lk.Parameters.AddWithValue("k", SchemaLockKey);
+                await lk.ExecuteNonQueryAsync(ct);
+            }
+            await using (var create = new NpgsqlCommand(
+                "CREATE TABLE IF NOT EXISTS ab_option_counts (" +
+                "opt_id integer PRIMARY KEY, opt_count bigint NOT NULL DEFAULT 0 CHECK (opt_count >= 0))", c, tx))
+                await create.ExecuteNonQueryAsync(ct);
+            await using (var seed = new NpgsqlCommand(
+                "INSERT INTO ab_option_counts (opt_id, opt_count) SELECT unnest(@ids), 0 ON CONFLICT (opt_id) DO NOTHING", c, tx))
+            {
+                seed.Parameters.Add(new NpgsqlParameter("ids", NpgsqlDbType.Array | NpgsqlDbType.Integer) { Value = _options });
+                await seed.ExecuteNonQueryAsync(ct);
+            }
+            await tx.CommitAsync(ct);
         }
-        await using (var create = new NpgsqlCommand(
-            "CREATE TABLE IF NOT EXISTS ab_option_counts (" +
-            "opt_id integer PRIMARY KEY, opt_count bigint NOT NULL DEFAULT 0 CHECK (opt_count >= 0))", c, tx))
-            await create.ExecuteNonQueryAsync(ct);
-        await using (var seed = new NpgsqlCommand(
-            "INSERT INTO ab_option_counts (opt_id, opt_count) SELECT unnest(@ids), 0 ON CONFLICT (opt_id) DO NOTHING", c, tx))
-        {
-            seed.Parameters.Add(new NpgsqlParameter("ids", NpgsqlDbType.Array | NpgsqlDbType.Integer) { Value = _options });
-            await seed.ExecuteNonQueryAsync(ct);
-        }
-        await tx.CommitAsync(ct);
+        await RefreshAsync(ct);
+        _refresher ??= Task.Run(RefreshLoopAsync);
     }
 
-    public async Task<int> GetMinOptionAsync(CancellationToken ct)
+    public async ValueTask<int> GetMinOptionAsync(CancellationToken ct)
     {
-        await using var cmd = _source.CreateCommand(
-            "SELECT opt_id FROM ab_option_counts WHERE opt_id = ANY(@ids) ORDER BY opt_count ASC, opt_id ASC LIMIT 1");
-        cmd.Parameters.Add(new NpgsqlParameter("ids", NpgsqlDbType.Array | NpgsqlDbType.Integer) { Value = _options });
-        var r = await cmd.ExecuteScalarAsync(ct);
-        return r is int id ? id : throw new InvalidOperationException("ab_option_counts holds no configured option.");
+        var s = _counts.Current;
+        if (!_counts.IsFaulted && s != null && Environment.TickCount64 - s.TakenAtMs <= StaleAfterMs) return s.MinOptId;
+        return (await RefreshAsync(ct)).MinOptId;
     }
 
-    public async Task<long> IncrementAsync(int optId, CancellationToken ct)
-    {
-        await using var cmd = _source.CreateCommand(
-            "INSERT INTO ab_option_counts (opt_id, opt_count) VALUES (@id, 1) " +
-            "ON CONFLICT (opt_id) DO UPDATE SET opt_count = ab_option_counts.opt_count + 1 RETURNING opt_count");
-        cmd.Parameters.AddWithValue("id", optId);
-        return (long)(await cmd.ExecuteScalarAsync(ct))!;
-    }
+    public Task<long> IncrementAsync(int optId, CancellationToken ct) => _writer.SubmitAsync(optId, ct);
 
     public async Task<IReadOnlyDictionary<int, long>> GetCountsAsync(CancellationToken ct)
     {
-        await using var cmd = _source.CreateCommand(
-            "SELECT opt_id, opt_count FROM ab_option_counts WHERE opt_id = ANY(@ids) ORDER BY opt_id");
-        cmd.Parameters.Add(new NpgsqlParameter("ids", NpgsqlDbType.Array | NpgsqlDbType.Integer) { Value = _options });
+        var s = await RefreshAsync(ct);
         var counts = new SortedDictionary<int, long>();
-        await using var r = await cmd.ExecuteReaderAsync(ct);
-        while (await r.ReadAsync(ct)) counts[r.GetInt32(0)] = r.GetInt64(1);
+        for (int i = 0; i < s.Counts.Length; i++) counts[_options[i]] = s.Counts[i];
         return counts;
     }
 
-    public async Task PingAsync(CancellationToken ct)
+    public async Task PingAsync(CancellationToken ct) => await RefreshAsync(ct);
+
+    private async Task RefreshLoopAsync()
     {
-        await using var cmd = _source.CreateCommand("SELECT count(*) FROM ab_option_counts");
-        await cmd.ExecuteScalarAsync(ct);
+        using var timer = new PeriodicTimer(_refreshInterval);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stop.Token))
+            {
+                // A failure is already recorded by the refresh (assignments then read the table).
+                try { await RefreshAsync(_stop.Token); }
+                catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException) { }
+            }
+        }
+        catch (OperationCanceledException) when (_stop.IsCancellationRequested)
+        {
+        }
     }
 
-    public ValueTask DisposeAsync() => _source.DisposeAsync();
+    private async Task<OptionCounts.Snapshot> RefreshAsync(CancellationToken ct)
+    {
+        try
+        {
+            long ticket = _counts.BeginRead();
+            await using var cmd = _source.CreateCommand(CountsSql);
+            cmd.Parameters.Add(new NpgsqlParameter("all", NpgsqlDbType.Array | NpgsqlDbType.Integer) { Value = _options });
+            return _counts.Apply(ticket, await ReadCountsAsync(cmd, ct));
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            _counts.MarkFaulted();
+            throw;
+        }
+    }
+
+    private async Task<long[]> CommitAsync(IReadOnlyList<int> ids, CancellationToken ct)
+    {
+        try
+        {
+            var cmd = await BatchCommandAsync(ct);
+            var tally = OptionCounts.Tally(ids);
+            cmd.Parameters["ids"].Value = tally.Keys.ToArray();
+            cmd.Parameters["ns"].Value = tally.Values.ToArray();
+            // One statement outside any explicit transaction: it commits, with its flush, on its own.
+            var stored = await ReadCountsAsync(cmd, ct);
+            long ticket = _counts.BeginRead();
+            _counts.Apply(ticket, stored);
+            return OptionCounts.CountsAfterEach(ids, stored);
+        }
+        catch
+        {
+            _counts.MarkFaulted();
+            await DropWriteConnectionAsync();
+            throw;
+        }
+    }
+
+    private async Task<NpgsqlCommand> BatchCommandAsync(CancellationToken ct)
+    {
+        if (_batch != null) return _batch;
+        var c = await _source.OpenConnectionAsync(ct);
+        try
+        {
+            var cmd = new NpgsqlCommand(BatchSql, c);
+            cmd.Parameters.Add(new NpgsqlParameter("ids", NpgsqlDbType.Array | NpgsqlDbType.Integer));
+            cmd.Parameters.Add(new NpgsqlParameter("ns", NpgsqlDbType.Array | NpgsqlDbType.Bigint));
+            cmd.Parameters.Add(new NpgsqlParameter("all", NpgsqlDbType.Array | NpgsqlDbType.Integer) { Value = _options });
+            await cmd.PrepareAsync(ct);
+            _writeConnection = c;
+            _batch = cmd;
+            return cmd;
+        }
+        catch
+        {
+            await c.DisposeAsync();
+            throw;
+        }
+    }
+
+    private async Task DropWriteConnectionAsync()
+    {
+        if (_batch != null) await _batch.DisposeAsync();
+        if (_writeConnection != null) await _writeConnection.DisposeAsync();
+        _batch = null;
+        _writeConnection = null;
+    }
+
+    private static async Task<List<KeyValuePair<int, long>>> ReadCountsAsync(NpgsqlCommand cmd, CancellationToken ct)
+    {
+        var rows = new List<KeyValuePair<int, long>>();
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct)) rows.Add(new(r.GetInt32(0), r.GetInt64(1)));
+        return rows;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _stop.CancelAsync();
+        if (_refresher != null) await _refresher;
+        await _writer.DisposeAsync();
+        await DropWriteConnectionAsync();
+        await _source.DisposeAsync();
+        _stop.Dispose();
+    }
 }

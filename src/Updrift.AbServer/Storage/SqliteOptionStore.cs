@@ -1,26 +1,34 @@
-using System.Text;
 using Microsoft.Data.Sqlite;
 
 namespace Updrift.AbServer.Storage;
 
 /// <summary>
 /// Counts in one SQLite file in write-ahead-log mode, so that reads go on while a write commits.
-/// Every connection comes from the provider's pool; a writer that finds the file locked is retried
-/// by the provider until the command timeout.
+/// All increments go through one writer with its own connection, which commits every increment
+/// waiting at that moment in one transaction (one flush of the log), and reads the counts back inside
+/// that transaction: the counts in memory, from which assignments are answered, are then exactly the
+/// stored ones. (Several servers on one file stay correct in their counts, but each one's assignments
+/// follow the others' increments only as of its own last commit; PostgreSQL is the storage for that.)
 /// </summary>
 public sealed class SqliteOptionStore : IOptionStore
 {
+    private const string UpsertSql =
+        "INSERT INTO ab_option_counts (opt_id, opt_count) VALUES (@id, @n) " +
+        "ON CONFLICT (opt_id) DO UPDATE SET opt_count = ab_option_counts.opt_count + excluded.opt_count";
+    private const string CountsSql = "SELECT opt_id, opt_count FROM ab_option_counts";
+
     private readonly string _connectionString;
-    private readonly IReadOnlyList<int> _options;
-    private readonly string _minSql;
-    // SQLite takes one writer at a time; queueing our own writers here is far cheaper than letting
-    // them collide in the file lock and back off.
-    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private readonly OptionCounts _counts;
+    private readonly GroupCommitWriter<int, long> _writer;
+
+    // Used by the writer's loop only.
+    private SqliteConnection? _writeConnection;
+    private SqliteCommand? _upsert, _readBack;
 
     public SqliteOptionStore(string path, IReadOnlyList<int> options)
     {
         FullPath = Path.GetFullPath(path);
-        _options = options;
+        _counts = new OptionCounts(options);
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = FullPath,
@@ -29,12 +37,7 @@ public sealed class SqliteOptionStore : IOptionStore
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
-
-        // The placeholders are ours (@o0, @o1, ...); the ids themselves go in as parameters.
-        var sql = new StringBuilder("SELECT opt_id FROM ab_option_counts WHERE opt_id IN (");
-        for (int i = 0; i < options.Count; i++) sql.Append(i == 0 ? "@o0" : $", @o{i}");
-        sql.Append(") ORDER BY opt_count ASC, opt_id ASC LIMIT 1");
-        _minSql = sql.ToString();
+        _writer = new GroupCommitWriter<int, long>(CommitAsync);
     }
 
     public string Kind => "sqlite";
@@ -69,66 +72,131 @@ public sealed class SqliteOptionStore : IOptionStore
             seed.Transaction = tx;
             seed.CommandText = "INSERT INTO ab_option_counts (opt_id, opt_count) VALUES (@id, 0) ON CONFLICT (opt_id) DO NOTHING";
             var id = seed.Parameters.Add("@id", SqliteType.Integer);
-            foreach (int o in _options)
+            foreach (int o in _counts.Options)
             {
                 id.Value = o;
                 await seed.ExecuteNonQueryAsync(ct);
             }
         }
         await tx.CommitAsync(ct);
+        await RefreshAsync(ct);
     }
 
-    public async Task<int> GetMinOptionAsync(CancellationToken ct)
+    public async ValueTask<int> GetMinOptionAsync(CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
-        await using var cmd = c.CreateCommand();
-        cmd.CommandText = _minSql;
-        for (int i = 0; i < _options.Count; i++) cmd.Parameters.AddWithValue($"@o{i}", _options[i]);
-        var r = await cmd.ExecuteScalarAsync(ct);
-        return r is long id ? (int)id : throw new InvalidOperationException("ab_option_counts holds no configured option.");
+        if (!_counts.IsFaulted && _counts.Current is { } s) return s.MinOptId;
+        return (await RefreshAsync(ct)).MinOptId;
     }
 
-    public async Task<long> IncrementAsync(int optId, CancellationToken ct)
-    {
-        await using var c = await OpenAsync(ct);
-        await using var cmd = c.CreateCommand();
-        cmd.CommandText =
-            "INSERT INTO ab_option_counts (opt_id, opt_count) VALUES (@id, 1) " +
-            "ON CONFLICT (opt_id) DO UPDATE SET opt_count = ab_option_counts.opt_count + 1 RETURNING opt_count";
-        cmd.Parameters.AddWithValue("@id", optId);
-        await _writeGate.WaitAsync(ct);
-        try
-        {
-            return (long)(await cmd.ExecuteScalarAsync(ct))!;
-        }
-        finally
-        {
-            _writeGate.Release();
-        }
-    }
+    public Task<long> IncrementAsync(int optId, CancellationToken ct) => _writer.SubmitAsync(optId, ct);
 
     public async Task<IReadOnlyDictionary<int, long>> GetCountsAsync(CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
-        await using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT opt_id, opt_count FROM ab_option_counts ORDER BY opt_id";
+        var s = await RefreshAsync(ct);
         var counts = new SortedDictionary<int, long>();
-        var configured = new HashSet<int>(_options);
-        await using var r = await cmd.ExecuteReaderAsync(ct);
-        while (await r.ReadAsync(ct))
-        {
-            int id = (int)r.GetInt64(0);
-            if (configured.Contains(id)) counts[id] = r.GetInt64(1);
-        }
+        for (int i = 0; i < s.Counts.Length; i++) counts[_counts.Options[i]] = s.Counts[i];
         return counts;
     }
 
-    public async Task PingAsync(CancellationToken ct)
+    public async Task PingAsync(CancellationToken ct) => await RefreshAsync(ct);
+
+    // Reads the counts on a pooled connection and puts them in memory; a failure marks the memory
+    // as not to be trusted until a read or a commit succeeds again.
+    private async Task<OptionCounts.Snapshot> RefreshAsync(CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
-        await using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT count(*) FROM ab_option_counts";
-        await cmd.ExecuteScalarAsync(ct);
+        try
+        {
+            long ticket = _counts.BeginRead();
+            await using var c = await OpenAsync(ct);
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = CountsSql;
+            return _counts.Apply(ticket, await ReadCountsAsync(cmd, ct));
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            _counts.MarkFaulted();
+            throw;
+        }
+    }
+
+    private async Task<long[]> CommitAsync(IReadOnlyList<int> ids, CancellationToken ct)
+    {
+        try
+        {
+            var c = await WriteConnectionAsync(ct);
+            List<KeyValuePair<int, long>> stored;
+            await using (var tx = c.BeginTransaction(deferred: false))
+            {
+                _upsert!.Transaction = tx;
+                _readBack!.Transaction = tx;
+                foreach (var (id, n) in OptionCounts.Tally(ids))
+                {
+                    _upsert.Parameters["@id"].Value = id;
+                    _upsert.Parameters["@n"].Value = n;
+                    await _upsert.ExecuteNonQueryAsync(ct);
+                }
+                stored = await ReadCountsAsync(_readBack, ct);
+                tx.Commit();
+            }
+            // Taken after the commit: any read that started earlier may predate these counts.
+            long ticket = _counts.BeginRead();
+            _counts.Apply(ticket, stored);
+            return OptionCounts.CountsAfterEach(ids, stored);
+        }
+        catch
+        {
+            _counts.MarkFaulted();
+            await DropWriteConnectionAsync();
+            throw;
+        }
+    }
+
+    private async Task<SqliteConnection> WriteConnectionAsync(CancellationToken ct)
+    {
+        if (_writeConnection != null) return _writeConnection;
+        // Its own connection, outside the pool, so that it is never shared.
+        var c = new SqliteConnection(new SqliteConnectionStringBuilder(_connectionString) { Pooling = false }.ToString());
+        try
+        {
+            await c.OpenAsync(ct);
+            await using (var sync = c.CreateCommand())
+            {
+                // In WAL mode FULL flushes the log at every commit: an acknowledged increment survives
+                // a power cut, not only a crash of the process.
+                sync.CommandText = "PRAGMA synchronous=FULL";
+                await sync.ExecuteNonQueryAsync(ct);
+            }
+            _upsert = c.CreateCommand();
+            _upsert.CommandText = UpsertSql;
+            _upsert.Parameters.Add("@id", SqliteType.Integer);
+            _upsert.Parameters.Add("@n", SqliteType.Integer);
+            _readBack = c.CreateCommand();
+            _readBack.CommandText = CountsSql;
+        }
+        catch
+        {
+            await c.DisposeAsync();
+            throw;
+        }
+        _writeConnection = c;
+        return c;
+    }
+
+    private async Task DropWriteConnectionAsync()
+    {
+        if (_upsert != null) await _upsert.DisposeAsync();
+        if (_readBack != null) await _readBack.DisposeAsync();
+        if (_writeConnection != null) await _writeConnection.DisposeAsync();
+        _upsert = _readBack = null;
+        _writeConnection = null;
+    }
+
+    private static async Task<List<KeyValuePair<int, long>>> ReadCountsAsync(SqliteCommand cmd, CancellationToken ct)
+    {
+        var rows = new List<KeyValuePair<int, long>>();
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct)) rows.Add(new((int)r.GetInt64(0), r.GetInt64(1)));
+        return rows;
     }
 
     private async Task<SqliteConnection> OpenAsync(CancellationToken ct)
@@ -138,10 +206,11 @@ public sealed class SqliteOptionStore : IOptionStore
         return c;
     }
 
-    public ValueTask DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
-        // Lets the file be closed (and its WAL checkpointed) when the server stops.
+        // Commits what is queued; then the file can be closed (and its WAL checkpointed).
+        await _writer.DisposeAsync();
+        await DropWriteConnectionAsync();
         SqliteConnection.ClearAllPools();
-        return ValueTask.CompletedTask;
     }
 }
