@@ -95,7 +95,7 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
             Pointer = pointer,
             Keys = _keys,
             DataFolder = _options.DataDir,
-            Seed = _options.IsAutomated ? 12345 : Environment.TickCount,
+            Seed = _options.IsAutomated ? GameHostOptions.AutomationSeed : null,
             FirstScene = 0,
             RegisterServices = () =>
             {

@@ -126,3 +126,25 @@ public class FrameOrderTests
         Assert.Equal(new[] { "A.Quit", "A.Disable", "A.Destroy" }, t.Events);
     }
 }
+
+public class FixedStepTests
+{
+    [Fact]
+    public void A_fresh_engine_steps_physics_once_per_60_Hz_frame()
+    {
+        _ = new EngineHost();
+        Assert.Equal(1f / 60f, Time.FixedDeltaTime);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.02f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_fixed_step_that_could_never_end_a_frame_is_refused(float step)
+    {
+        _ = new EngineHost();
+        Assert.Throws<ArgumentOutOfRangeException>(() => Time.FixedDeltaTime = step);
+        Assert.Equal(1f / 60f, Time.FixedDeltaTime);
+    }
+}

@@ -243,3 +243,38 @@ public class CoreStartupTests
         Assert.Equal(new HashSet<int> { 0, 1, 2 }, drawn);
     }
 }
+
+public class CoreDiffModeTests
+{
+    private static readonly string[] DiffSystems = [DiffStandardSystem.NAME, DiffDynamicSystem.NAME, DiffTrickySystem.NAME];
+
+    [Theory]
+    // stored mode (null: no A/B file), startup.json's override, debug build, the mode that must play (null: any drawn one)
+    [InlineData(5, -1, false, null, "5")]
+    [InlineData(7, -1, true, null, "7")]
+    [InlineData(-2, -1, false, null, "-2")]
+    [InlineData(1, 5, true, 1, "5")]
+    [InlineData(null, 9, true, null, "9")]
+    [InlineData(-3, 2, true, 2, "-3")]
+    public void A_mode_outside_the_three_is_treated_as_unassigned_with_a_warning(int? stored, int forced, bool debug, int? expected, string warned)
+    {
+        string folder = TempDir.Make();
+        if (stored is int s)
+        {
+            Platform.DataFolder = folder;
+            SaveLoadUtil.Save(new ModelAB { DiffMode = s }, "AB");
+        }
+        var f = CoreFixture.Game(tune: d => d.Startup = new StartupData { DiffMode = forced }, debugBuild: debug, dataFolder: folder);
+        f.Step();
+
+        int mode = Modeler.AB.DiffMode;
+        if (expected is int e) Assert.Equal(e, mode);
+        else Assert.InRange(mode, 0, 2);
+        Assert.Contains(f.Messages, m => m.Type == LogType.Warning && m.Message.Contains(warned) && m.Message.Contains("none of"));
+        var systems = EcsStartup.Systems!;
+        Assert.Equal(DiffSystems[mode], Assert.Single(DiffSystems, n => systems.IsRunSystemActive(systems.FindRunSystem(n))));
+
+        f.Host.Quit();
+        Assert.Equal(mode, SaveLoadUtil.Load<ModelAB>("AB").DiffMode);
+    }
+}

@@ -14,8 +14,23 @@ public static class Time
         get => InFixedStep ? FixedDeltaTime : _deltaTime;
         internal set => _deltaTime = value;
     }
-    /// <summary>Duration of one fixed physics step.</summary>
-    public static float FixedDeltaTime { get; set; } = 0.02f;
+    /// <summary>The fixed step a host gets unless its data sets another: one step per 60 Hz frame.</summary>
+    public const float DefaultFixedDeltaTime = 1f / 60f;
+
+    private static float _fixedDeltaTime = DefaultFixedDeltaTime;
+
+    /// <summary>Duration of one fixed physics step; a positive, finite number of seconds.</summary>
+    public static float FixedDeltaTime
+    {
+        get => _fixedDeltaTime;
+        set
+        {
+            // A step of zero or less would never use up a frame's time: the frame loop would not end.
+            if (!(value > 0) || !float.IsFinite(value))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "the fixed step must be a positive, finite number of seconds");
+            _fixedDeltaTime = value;
+        }
+    }
     /// <summary>Frames per second the host aims at.</summary>
     public static int TargetFrameRate { get; set; } = 60;
     /// <summary>Number of the current frame, counting from 1 for the first frame run.</summary>
@@ -30,7 +45,7 @@ public static class Time
     {
         GameTimeD = 0;
         DeltaTime = 0;
-        FixedDeltaTime = 0.02f;
+        FixedDeltaTime = DefaultFixedDeltaTime;
         TargetFrameRate = 60;
         FrameCount = 0;
         FixedTimeD = 0;

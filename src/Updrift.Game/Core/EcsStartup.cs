@@ -60,8 +60,18 @@ public sealed class EcsStartup : Behaviour
 
         // 12-14: the story switch and the difficulty mode.
         IsStoryOn = _isStoryOn;
-        if (Platform.IsDebugBuild && _diffMode != -1) Modeler.AB.DiffMode = _diffMode;
-        if (Modeler.AB.DiffMode == -1) Modeler.AB.DiffMode = Platform.Range(0, 3);
+        if (Platform.IsDebugBuild && _diffMode != ModelAB.Unassigned)
+        {
+            if (ModelAB.IsMode(_diffMode)) Modeler.AB.DiffMode = _diffMode;
+            else Log.Warning($"startup.json: DiffMode {_diffMode} is none of -1, 0, 1, 2: no mode is forced");
+        }
+        if (!ModelAB.IsMode(Modeler.AB.DiffMode))
+        {
+            // Any mode other than the three would leave every difficulty system off.
+            if (Modeler.AB.DiffMode != ModelAB.Unassigned)
+                Log.Warning($"Difficulty mode {Modeler.AB.DiffMode} is none of 0, 1, 2: a mode is drawn");
+            Modeler.AB.DiffMode = Platform.Range(0, 3);
+        }
 
         // 15-18: the world, the group in its fixed order, the one-frame removals, initialisation.
         var world = new EcsWorld();
@@ -163,5 +173,5 @@ public sealed class StartupData
     /// <summary>"desktop", or "phone" for the emulated phone profile.</summary>
     public string DeviceProfile { get; init; } = "desktop";
     public int PhoneApiLevel { get; init; } = 30;
-    public float FixedDeltaTime { get; init; } = 0.02f;
+    public float FixedDeltaTime { get; init; } = Time.DefaultFixedDeltaTime;
 }

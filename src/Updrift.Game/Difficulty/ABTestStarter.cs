@@ -47,10 +47,14 @@ public sealed class ABTestStarter : Behaviour
         try
         {
             LoadAB();
-            if (Platform.IsDebugBuild && _diffMode != -1)
+            if (Platform.IsDebugBuild && _diffMode != ModelAB.Unassigned)
             {
-                Modeler.AB.DiffMode = _diffMode;
-                Modeler.SaveAB();
+                if (ModelAB.IsMode(_diffMode))
+                {
+                    Modeler.AB.DiffMode = _diffMode;
+                    Modeler.SaveAB();
+                }
+                else Log.Warning($"The forced difficulty mode {_diffMode} is none of -1, 0, 1, 2: no mode is forced");
             }
 
             _loading = SceneLoader.LoadSceneAsync(GameScene.BuildIndex);

@@ -60,7 +60,16 @@ public static class Modeler
         if (AB != null) SaveAB();
     }
 
-    public static void LoadAB() => AB = SaveLoadUtil.Load<ModelAB>(ABSave);
+    public static void LoadAB()
+    {
+        AB = SaveLoadUtil.Load<ModelAB>(ABSave);
+        // No difficulty system plays an unknown mode: such an installation is assigned anew.
+        if (AB.DiffMode != ModelAB.Unassigned && !ModelAB.IsMode(AB.DiffMode))
+        {
+            Log.Warning($"The stored difficulty mode {AB.DiffMode} is none of 0, 1, 2: it is assigned anew");
+            AB.DiffMode = ModelAB.Unassigned;
+        }
+    }
 
     public static void SaveAB() => SaveLoadUtil.Save(AB, ABSave);
 

@@ -10,7 +10,12 @@ public sealed class GameHostOptions
     public IKeySource? Keys { get; init; }
     /// <summary>The per-user data folder; a fresh temporary folder for tests.</summary>
     public string? DataFolder { get; init; }
-    public int Seed { get; init; } = 12345;
+    /// <summary>
+    /// Seed of the game's one random source: a fixed one keeps automated runs repeatable; null gives
+    /// an unseeded source, as a player's run needs (seeds taken from the clock draw alike when close).
+    /// </summary>
+    public int? Seed { get; init; } = AutomationSeed;
+    public const int AutomationSeed = 12345;
     /// <summary>Build index of the first scene: 0 the start-up scene, 1 the game scene.</summary>
     public int FirstScene { get; init; } = GameScene.BuildIndex;
     public bool? IsDebugBuild { get; init; }
@@ -35,7 +40,7 @@ public sealed class GameHost
         GameStatics.ResetAll();
         Log.ResetSubscribers();
         Platform.Services.Clear();
-        Platform.Random = new Random(Options.Seed);
+        Platform.Random = Options.Seed is int seed ? new Random(seed) : new Random();
         Platform.TextAssets = ContentAssets.Instance;
         if (Options.DataFolder != null) Platform.DataFolder = Options.DataFolder;
         if (Options.IsDebugBuild is bool dbg) Platform.IsDebugBuild = dbg;
