@@ -92,30 +92,27 @@ public class AudioSystemTests
         Assert.True(A.IsSwitching);
     }
 
-    [Fact]
-    public void A_pass_and_a_collision_in_one_frame_play_the_fail_sound_then_the_collect_sound_then_start_the_cross_fade()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]   // each step fires once a frame, however many events there are
+    public void A_pass_and_a_collision_in_one_frame_play_the_fail_sound_then_the_collect_sound_and_leave_no_music(int events)
     {
         var (host, device) = InAttempt();
         Modeler.Game.CurrScore = 20;
-        EcsUtil.Create<WallPassedEvent>();
-        EcsUtil.Create<WallCollidedEvent>();
+        for (int i = 0; i < events; i++)
+        {
+            EcsUtil.Create<WallPassedEvent>();
+            EcsUtil.Create<WallCollidedEvent>();
+        }
         host.Step(1);
-        Assert.Equal(["tension0.Stop", "fail.Play", "collect.Play", "transition.Play"], device.Events);
+        Assert.Equal(["tension0.Stop", "fail.Play", "collect.Play"], device.Events);
         Assert.Null(A.Curr);
-        Assert.Same(A.AudiosTensions[2], A.Targ);
-    }
-
-    [Fact]
-    public void Each_step_fires_once_a_frame_however_many_events_there_are()
-    {
-        var (host, device) = InAttempt();
-        Modeler.Game.CurrScore = 20;
-        EcsUtil.Create<WallPassedEvent>();
-        EcsUtil.Create<WallPassedEvent>();
-        EcsUtil.Create<WallCollidedEvent>();
-        EcsUtil.Create<WallCollidedEvent>();
-        host.Step(1);
-        Assert.Equal(["tension0.Stop", "fail.Play", "collect.Play", "transition.Play"], device.Events);
+        Assert.Null(A.Targ);
+        // The fail screen stays silent: no tension track fades back in under it.
+        host.StepSeconds(3);
+        Assert.DoesNotContain(A.AudiosTensions, t => t.IsPlaying);
+        Assert.False(A.AudioMenu.IsPlaying);
+        Assert.Equal(["tension0.Stop", "fail.Play", "collect.Play"], device.Events);
     }
 
     [Fact]

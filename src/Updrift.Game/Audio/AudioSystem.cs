@@ -26,7 +26,8 @@ public sealed class AudioSystem : IEcsInitSystem, IEcsRunSystem
         if (!_startFilter.IsEmpty) Audior.PlayByTension(0);
         if (!_collidedFilter.IsEmpty) Audior.PlayCollision();
         if (!_passedFilter.IsEmpty) Audior.PlayCollect();
-        if (!_recoverFilter.IsEmpty || !_passedFilter.IsEmpty) Audior.PlayByTension(GetTension());
+        // A collision leaves no music until a recover or the next attempt, even when a wall was passed in its frame.
+        if (!_recoverFilter.IsEmpty || (!_passedFilter.IsEmpty && _collidedFilter.IsEmpty)) Audior.PlayByTension(GetTension());
     }
 
     /// <summary>How many thresholds the score has reached (a score equal to one counts).</summary>
