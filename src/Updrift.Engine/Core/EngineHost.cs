@@ -14,6 +14,7 @@ public sealed class EngineHost
     {
         Time.Reset();
         Pointer.Reset();
+        Log.FlushRepeats();
         Current = this;
     }
 
@@ -42,6 +43,7 @@ public sealed class EngineHost
     {
         var scene = Scene;
         if (scene == null || IsPaused || HasQuit) return;
+        Log.FlushDueRepeats();
         if (dt > Time.MaximumDeltaTime) dt = Time.MaximumDeltaTime;
         if (dt < 0) dt = 0;
 

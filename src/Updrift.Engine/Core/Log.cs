@@ -1,3 +1,6 @@
+using System.Diagnostics;
+using System.Globalization;
+
 namespace Updrift.Engine;
 
 public enum LogType { Log, Warning, Error, Exception, Assert }
@@ -7,16 +10,41 @@ public delegate void LogMessageHandler(string message, string stackTrace, LogTyp
 
 /// <summary>
 /// The engine's log. Every message goes to the subscribers of <see cref="MessageReceived"/> and to the
-/// sinks (the console, and a file when the host sets one up).
+/// sinks (the console, and a file when the host sets one up). A message that comes again and again (an
+/// error in every frame) is written to the sinks only a few times per span and then counted: the count
+/// follows as one line "... repeated N times", so a flood cannot fill the console or the disk.
 /// </summary>
 public static class Log
 {
+    /// <summary>Copies of one message written to the sinks in a span before the rest are only counted.</summary>
+    public const int WrittenPerSpan = 3;
+
+    /// <summary>Distinct messages followed at once; the one seen longest ago makes room for a new one.</summary>
+    private const int Tracked = 32;
+
     private static readonly object _lock = new();
+    private static readonly Repeat[] _repeats = new Repeat[Tracked];
+
+    static Log()
+    {
+        // The counts of the last span are not lost when the process ends.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => FlushRepeats();
+    }
 
     public static event LogMessageHandler? MessageReceived;
 
     /// <summary>Where lines are written besides the subscribers; the console by default.</summary>
     public static List<TextWriter> Sinks { get; } = new() { Console.Out };
+
+    /// <summary>How long a span of repeats lasts, from the first copy of the message in it.</summary>
+    public static TimeSpan RepeatSpan { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>The clock of the spans (real time, so a paused game still folds); tests set their own.</summary>
+    public static Func<TimeSpan> Clock { get; set; } = DefaultClock;
+
+    public static TimeSpan DefaultClock() => Stopwatch.GetElapsedTime(StartTimestamp);
+
+    private static readonly long StartTimestamp = Stopwatch.GetTimestamp();
 
     public static void Info(string message) => Write(message, "", LogType.Log);
     public static void Warning(string message) => Write(message, "", LogType.Warning);
@@ -31,25 +59,7 @@ public static class Log
     {
         lock (_lock)
         {
-            string prefix = type switch
-            {
-                LogType.Warning => "[warn] ",
-                LogType.Error => "[error] ",
-                LogType.Exception => "[exception] ",
-                LogType.Assert => "[assert] ",
-                _ => "",
-            };
-            foreach (var s in Sinks)
-            {
-                try
-                {
-                    s.WriteLine(prefix + message);
-                    if (type is LogType.Error or LogType.Exception && stackTrace.Length > 0) s.WriteLine(stackTrace);
-                    s.Flush();
-                }
-                catch (IOException) { }
-                catch (ObjectDisposedException) { }
-            }
+            if (!Counted(message, stackTrace, type)) WriteToSinks(message, stackTrace, type);
         }
         var h = MessageReceived;
         if (h == null || !notify) return;
@@ -62,5 +72,103 @@ public static class Log
         }
     }
 
+    /// <summary>True when the message is a repeat past the written copies of its span: only counted.</summary>
+    private static bool Counted(string message, string stackTrace, LogType type)
+    {
+        var now = Clock();
+        FlushDue(now);
+        int free = -1, oldest = 0;
+        for (int i = 0; i < _repeats.Length; i++)
+        {
+            ref var r = ref _repeats[i];
+            if (r.Message == null) { if (free < 0) free = i; continue; }
+            if (r.Type == type && string.Equals(r.Message, message, StringComparison.Ordinal)
+                && string.Equals(r.StackTrace, stackTrace, StringComparison.Ordinal))
+            {
+                r.LastSeen = now;
+                if (r.Written < WrittenPerSpan) { r.Written++; return false; }
+                r.Counted++;
+                return true;
+            }
+            if (r.LastSeen < _repeats[oldest].LastSeen) oldest = i;
+        }
+        int slot = free;
+        if (slot < 0)
+        {
+            slot = oldest;
+            Close(ref _repeats[slot]);
+        }
+        _repeats[slot] = new Repeat { Message = message, StackTrace = stackTrace, Type = type, SpanStart = now, LastSeen = now, Written = 1 };
+        return false;
+    }
+
+    /// <summary>Writes the counts of the spans that are over; the engine calls it once a frame.</summary>
+    public static void FlushDueRepeats()
+    {
+        lock (_lock) FlushDue(Clock());
+    }
+
+    /// <summary>Writes every pending count and starts afresh (the log file changes, the process ends).</summary>
+    public static void FlushRepeats()
+    {
+        lock (_lock)
+            for (int i = 0; i < _repeats.Length; i++)
+                if (_repeats[i].Message != null) Close(ref _repeats[i]);
+    }
+
+    private static void FlushDue(TimeSpan now)
+    {
+        var span = RepeatSpan;
+        for (int i = 0; i < _repeats.Length; i++)
+        {
+            ref var r = ref _repeats[i];
+            if (r.Message != null && now - r.SpanStart >= span) Close(ref r);
+        }
+    }
+
+    private static void Close(ref Repeat r)
+    {
+        if (r.Counted > 0)
+            WriteToSinks(r.Message + " ... repeated " + r.Counted.ToString(CultureInfo.InvariantCulture) + " times", "", r.Type);
+        r = default;
+    }
+
+    private static void WriteToSinks(string message, string stackTrace, LogType type)
+    {
+        string prefix = type switch
+        {
+            LogType.Warning => "[warn] ",
+            LogType.Error => "[error] ",
+            LogType.Exception => "[exception] ",
+            LogType.Assert => "[assert] ",
+            _ => "",
+        };
+        foreach (var s in Sinks)
+        {
+            try
+            {
+                s.WriteLine(prefix + message);
+                if (type is LogType.Error or LogType.Exception && stackTrace.Length > 0) s.WriteLine(stackTrace);
+                s.Flush();
+            }
+            catch (IOException) { }
+            catch (ObjectDisposedException) { }
+        }
+    }
+
     public static void ResetSubscribers() => MessageReceived = null;
+
+    /// <summary>One message being followed for repeats.</summary>
+    private struct Repeat
+    {
+        public string? Message;
+        public string StackTrace;
+        public LogType Type;
+        public TimeSpan SpanStart;
+        public TimeSpan LastSeen;
+        /// <summary>Copies written to the sinks in this span.</summary>
+        public int Written;
+        /// <summary>Copies only counted in this span.</summary>
+        public int Counted;
+    }
 }

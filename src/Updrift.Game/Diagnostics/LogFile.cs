@@ -7,7 +7,8 @@ namespace Updrift.Game;
 /// <summary>
 /// The log written to "updrift.log" in the data folder besides the console. Each start moves the
 /// previous run's file to "updrift.prev.log", so a crash's log survives one restart and the file never
-/// grows across runs.
+/// grows across runs. Within a run the file is capped too: once it holds <see cref="MaxBytes"/> it
+/// becomes "updrift.prev.log" and a fresh file goes on, so the two together never pass twice the cap.
 /// </summary>
 public static class LogFile
 {
@@ -15,6 +16,9 @@ public static class LogFile
     public const string PreviousFileName = "updrift.prev.log";
 
     private static StampedWriter? _writer;
+
+    /// <summary>The size at which the file is moved aside and a fresh one started.</summary>
+    public static long MaxBytes { get; set; } = 4 * 1024 * 1024;
 
     /// <summary>The full path of the open log file, or null.</summary>
     public static string? CurrentPath { get; private set; }
@@ -28,8 +32,7 @@ public static class LogFile
         try
         {
             if (File.Exists(path)) File.Move(path, Path.Combine(folder, PreviousFileName), overwrite: true);
-            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            _writer = new StampedWriter(new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true });
+            _writer = new StampedWriter(path, Path.Combine(folder, PreviousFileName));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -44,6 +47,8 @@ public static class LogFile
     /// <summary>Takes the file out of the sinks and closes it.</summary>
     public static void Close()
     {
+        // Counts of repeated messages belong to the file they were counted for.
+        Log.FlushRepeats();
         if (_writer == null) return;
         Log.Sinks.Remove(_writer);
         _writer.Dispose();
@@ -51,17 +56,49 @@ public static class LogFile
         CurrentPath = null;
     }
 
-    /// <summary>Puts the wall-clock time and the frame number in front of each line.</summary>
-    private sealed class StampedWriter(TextWriter inner) : TextWriter
+    /// <summary>
+    /// Puts the wall-clock time and the frame number in front of each line; starts a fresh file when the
+    /// open one has reached the cap.
+    /// </summary>
+    private sealed class StampedWriter : TextWriter
     {
+        private readonly string _path;
+        private readonly string _previousPath;
+        private FileStream _stream = null!;
+        private StreamWriter _inner = null!;
         private bool _atLineStart = true;
 
-        public override Encoding Encoding => inner.Encoding;
+        public StampedWriter(string path, string previousPath)
+        {
+            _path = path;
+            _previousPath = previousPath;
+            OpenFresh();
+        }
+
+        private void OpenFresh()
+        {
+            _stream = new FileStream(_path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            _inner = new StreamWriter(_stream, new UTF8Encoding(false)) { AutoFlush = true };
+        }
+
+        private void RotateIfFull()
+        {
+            if (_stream.Position < MaxBytes) return;
+            _inner.Dispose();
+            try { File.Move(_path, _previousPath, overwrite: true); }
+            // Where the file cannot be moved aside, its lines are dropped: the fresh file replaces it.
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            OpenFresh();
+            WriteStamp();
+            _inner.Write("(the log reached " + MaxBytes.ToString(CultureInfo.InvariantCulture) + " bytes; the lines before are in " + PreviousFileName + ")" + NewLine);
+        }
+
+        public override Encoding Encoding => _inner.Encoding;
 
         public override void Write(char value)
         {
             if (_atLineStart && value != '\n') Stamp();
-            inner.Write(value);
+            _inner.Write(value);
             _atLineStart = value == '\n';
         }
 
@@ -74,7 +111,7 @@ public static class LogFile
                 int nl = value.IndexOf('\n', start);
                 int end = nl < 0 ? value.Length : nl + 1;
                 if (_atLineStart && value[start] != '\n') Stamp();
-                inner.Write(value.AsSpan(start, end - start));
+                _inner.Write(value.AsSpan(start, end - start));
                 _atLineStart = nl >= 0;
                 start = end;
             }
@@ -82,11 +119,17 @@ public static class LogFile
 
         private void Stamp()
         {
-            inner.Write(DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture));
-            inner.Write(" #");
-            inner.Write(Time.FrameCount.ToString(CultureInfo.InvariantCulture));
-            inner.Write(' ');
+            RotateIfFull();
+            WriteStamp();
             _atLineStart = false;
+        }
+
+        private void WriteStamp()
+        {
+            _inner.Write(DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture));
+            _inner.Write(" #");
+            _inner.Write(Time.FrameCount.ToString(CultureInfo.InvariantCulture));
+            _inner.Write(' ');
         }
 
         public override void WriteLine(string? value)
@@ -95,11 +138,11 @@ public static class LogFile
             Write(NewLine);
         }
 
-        public override void Flush() => inner.Flush();
+        public override void Flush() => _inner.Flush();
 
         protected override void Dispose(bool disposing)
         {
-            if (disposing) inner.Dispose();
+            if (disposing) _inner.Dispose();
             base.Dispose(disposing);
         }
     }
