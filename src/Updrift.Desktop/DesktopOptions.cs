@@ -16,6 +16,9 @@ public sealed class DesktopOptions
     public bool ShowHelp { get; private set; }
     public bool NoAudio { get; private set; }
     public bool RealTime { get; private set; }
+    public bool ShowVersion { get; private set; }
+    /// <summary>--write-icon: write the icon as a PNG there and quit (the Linux build's desktop entry uses it).</summary>
+    public string? WriteIconPath { get; private set; }
 
     /// <summary>Automation runs ignore focus changes so that they stay deterministic.</summary>
     public bool IsAutomated => Frames.HasValue || ScriptPath != null || Shots.Count > 0;
@@ -32,6 +35,8 @@ public sealed class DesktopOptions
           --fullscreen         start in fullscreen (F11 toggles)
           --no-audio           no sound device: silent, and no sound is synthesised
           --realtime           automation runs at 60 frames a second of wall clock (so sound keeps pace)
+          --version            the version code and build settings
+          --write-icon PATH    write the game's icon (256x256 PNG) to PATH and quit
           --help               this text
         """;
 
@@ -86,6 +91,8 @@ public sealed class DesktopOptions
                 case "--no-audio": o.NoAudio = true; break;
                 case "--realtime": o.RealTime = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
+                case "--version": o.ShowVersion = true; break;
+                case "--write-icon": o.WriteIconPath = Next(); break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }

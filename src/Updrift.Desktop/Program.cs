@@ -16,7 +16,18 @@ if (options.ShowHelp)
     Console.WriteLine(DesktopOptions.Usage);
     return 0;
 }
+if (options.ShowVersion)
+{
+    Console.WriteLine(BuildInfo.Text());
+    return 0;
+}
+if (options.WriteIconPath != null)
+{
+    WindowIcon.WritePng(options.WriteIconPath, 256);
+    return 0;
+}
 
+Updrift.Desktop.Audio.SoundLibraryNoise.Silence();
 Updrift.Desktop.Audio.DesktopAudio.Enabled = !options.NoAudio;
 Updrift.Desktop.Audio.DesktopAudio.BeginOpen();
 UpdriftGame.RegisteringServices += Updrift.Desktop.Audio.DesktopAudio.Register;

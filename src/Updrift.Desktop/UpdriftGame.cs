@@ -59,6 +59,7 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
     protected override void Initialize()
     {
         base.Initialize();
+        WindowIcon.SetOn(Window.Handle);
         Activated += (_, _) => { if (!_options.IsAutomated) _host?.Resume(); };
         Deactivated += (_, _) => { if (!_options.IsAutomated) _host?.Pause(); };
         Exiting += (_, _) => SendQuit();

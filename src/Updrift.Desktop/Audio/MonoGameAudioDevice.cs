@@ -44,8 +44,13 @@ public sealed class MonoGameAudioDevice : IAudioDevice
         }
     }
 
-    internal static void LogSilent(string problem) =>
-        Log.Warning($"No sound device ({problem.TrimEnd('.')}): the game goes on without sound");
+    /// <summary>The one line the console shows without a sound device.</summary>
+    internal static void LogSilent(string problem)
+    {
+        // MonoGame's text sends the reader to messages the sound libraries are kept from printing.
+        problem = problem.Replace(", see console output for details", "").TrimEnd('.');
+        Log.Warning($"No sound device ({problem}): the game is silent");
+    }
 
     public IAudioVoice CreateVoice(AudioClip clip)
     {
