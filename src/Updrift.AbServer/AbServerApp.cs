@@ -2,6 +2,7 @@ using System.Data.Common;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
+using Updrift.AbServer.Analytics;
 using Updrift.AbServer.Storage;
 
 namespace Updrift.AbServer;
@@ -49,6 +50,7 @@ public static class AbServerApp
             ? new PostgresOptionStore(settings.PostgresConnectionString!, settings.Options,
                 TimeSpan.FromMilliseconds(settings.CacheRefreshMilliseconds))
             : new SqliteOptionStore(settings.SqlitePath, settings.Options));
+        builder.Services.AddAnalytics(builder.Configuration, settings);
         builder.Services.AddProblemDetails();
         builder.Services.AddHealthChecks().AddCheck<StorageHealthCheck>("storage");
 
@@ -62,6 +64,7 @@ public static class AbServerApp
         app.MapGet("/get_min_opt_id", (IOptionStore store, HttpContext ctx) => GetMinOptId(store, ctx, log));
         app.MapPost("/inc_opt_count", (IOptionStore store, AbServerSettings settings, HttpContext ctx) => IncOptCount(store, settings, ctx, log));
         app.MapGet("/counts", GetCounts);
+        app.MapAnalytics();
         app.MapHealthChecks("/health", new HealthCheckOptions { ResponseWriter = WriteHealth });
         // Answers without touching storage: liveness, and the baseline the benchmark compares with.
         app.MapGet("/health/live", () => Results.Text("ok"));
@@ -77,6 +80,7 @@ public static class AbServerApp
             var store = app.Services.GetRequiredService<IOptionStore>();
             var settings = app.Services.GetRequiredService<AbServerSettings>();
             await store.InitializeAsync(ct);
+            await app.Services.GetRequiredService<IEventStore>().InitializeAsync(ct);
             ServerLog.StorageReady(app.Logger, store.Kind, store.Description, string.Join(",", settings.Options));
             await app.StartAsync(ct);
             return app;
