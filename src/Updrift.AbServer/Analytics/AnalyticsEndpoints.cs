@@ -30,7 +30,7 @@ public static class AnalyticsEndpoints
         var log = lf.CreateLogger(typeof(AnalyticsEndpoints));
         var req = ctx.Request;
         if (req.ContentLength > settings.MaxBodyBytes)
-            return Bad(log, ctx, $"The batch is {req.ContentLength} bytes; the limit is {settings.MaxBodyBytes}.");
+            return Bad(log, ctx, $"The batch is {req.ContentLength} bytes; the limit is {settings.MaxBodyBytes} bytes.");
         if (!string.Equals(req.ContentType?.Split(';')[0].Trim(), "application/json", StringComparison.OrdinalIgnoreCase))
             return Bad(log, ctx, "Expected a JSON batch (application/json).");
 
