@@ -4,56 +4,13 @@ namespace Updrift.Game.Tests;
 
 public class UiAdsTests
 {
-    [Fact]
-    public void With_ads_off_a_rewarded_video_pays_out_at_once_and_an_interstitial_only_logs()
+    /// <summary>The shipped scene data (ads on) with the headless demo network, its ads loaded.</summary>
+    private static (UiTestHost T, DemoAdNetwork Net) WithAdsLoaded(Action<GameSceneData>? tune = null)
     {
-        var t = new UiTestHost();
-        Assert.False(AdShower.IsActive);
-        var calls = new List<string>();
-        AdShower.Rewarded.Show(() => calls.Add("loading"), () => calls.Add("loaded"), () => calls.Add("success"));
-        Assert.Equal(new[] { "success" }, calls);
-        Assert.Equal(AdShowerRewarded.EStatus.Free, AdShower.Rewarded.Status);
-        AdShower.Rewarded.Show(null, null, null);
-        Assert.True(AdShower.Inter.IsReady());
-        AdShower.Inter.Show();
-        Assert.True(t.Logged("Interstitial shown"));
-        Assert.Equal(LogType.Log, t.Logs.Single(l => l.Message == "Interstitial shown").Type);
-    }
-
-    [Fact]
-    public void With_ads_on_and_no_video_the_wait_ends_when_the_screen_is_pressed()
-    {
-        var t = new UiTestHost(d => d.Startup = new StartupData { IsAdsOn = true, IsStoryOn = false });
-        Assert.True(AdShower.IsActive);
-        Assert.False(AdShower.Inter.IsReady());
-        var calls = new List<string>();
-        AdShower.Rewarded.Show(() => calls.Add("loading"), () => calls.Add("loaded"), () => calls.Add("success"));
-        Assert.Equal(new[] { "loading" }, calls);
-        Assert.Equal(AdShowerRewarded.EStatus.IsLoading, AdShower.Rewarded.Status);
-        AdShower.Rewarded.Show(() => calls.Add("second"), null, null);
-        t.Step(5);
-        Assert.Equal(new[] { "loading" }, calls);
-        t.Pointer.At(Time.FrameCount, p => p.Down());
-        t.Step(2);
-        Assert.Equal(new[] { "loading", "loaded" }, calls);
-        Assert.Equal(AdShowerRewarded.EStatus.Free, AdShower.Rewarded.Status);
-    }
-
-    [Fact]
-    public void A_watched_video_pays_on_the_next_resume_and_a_closed_early_one_never_does()
-    {
-        var t = new UiTestHost(d => d.Startup = new StartupData { IsAdsOn = true, IsStoryOn = false });
-        int paid = 0;
-        AdShower.Rewarded.OnRewardedVideoClosed(finished: true);
-        Assert.True(AdShower.Rewarded.IsShowing);
-        AdShower.Rewarded.OnGameResume();
-        Assert.Equal(AdShowerRewarded.EStatus.Free, AdShower.Rewarded.Status);
-        AdShower.Rewarded.Show(null, null, () => paid++);
-        AdShower.Rewarded.OnRewardedVideoClosed(finished: false);
-        AdShower.Rewarded.OnGameResume();
-        Assert.Equal(0, paid);
-        Assert.Equal(AdShowerRewarded.EStatus.Free, AdShower.Rewarded.Status);
-        _ = t;
+        var t = new UiTestHost(tune);
+        var net = (DemoAdNetwork)AdShower.Sdk;
+        Assert.True(t.Host.StepUntil(() => net.IsLoaded(AdTypes.INTERSTITIAL) && net.IsLoaded(AdTypes.REWARDED_VIDEO), 600));
+        return (t, net);
     }
 
     public static TheoryData<int, int, int, int, int, bool, int, int, int, string> PacingCases => new()
@@ -75,7 +32,7 @@ public class UiAdsTests
     public void The_interstitial_pacing_rule(int adsFreeLeft, int score, int inter, int freeInter, int stage,
         bool result, int interAfter, int freeInterAfter, int adsFreeAfter, string shows)
     {
-        var t = new UiTestHost(d => d.Consts.Ads = new Consts.Ads
+        var (t, net) = WithAdsLoaded(d => d.Consts.Ads = new Consts.Ads
         {
             ATTEMPTS_PER_SHOW = [3, 2], ATTEMPT_SCORE_MIN = 5, ADS_FREE_PER_INTERS = 3, ADS_FREE_ATTEMPTS_COUNT = 5, RECOVERS_FOR_AD = 3,
         });
@@ -90,14 +47,51 @@ public class UiAdsTests
         Assert.Equal(interAfter, g.AdsInterAttemptCounter);
         Assert.Equal(freeInterAfter, g.AdsFreeInterCounter);
         Assert.Equal(adsFreeAfter, g.AdsFreeAttemptsLeft);
-        Assert.Equal(shows == "inter", t.Logged("Interstitial shown"));
         Assert.Equal(shows == "offer", ScreensManager.ActiveScreen == UI.AdsFreeScreen);
+        // The network puts a due interstitial over the game in the next frame; the game pauses under it.
+        t.Step();
+        Assert.Equal(shows == "inter" ? DemoAdPanel.Interstitial : DemoAdPanel.None, net.Panel);
+        Assert.Equal(shows == "inter", t.Host.Engine.IsCovered);
+        Assert.False(t.Logged("Interstitial shown"));
+    }
+
+    [Fact]
+    public void An_interstitial_that_is_not_loaded_is_not_due_and_the_counter_waits()
+    {
+        var t = new UiTestHost();
+        Assert.False(AdShower.Inter.IsReady());
+        var g = Modeler.Game;
+        g.CurrScore = 50;
+        g.AdsInterAttemptCounter = 10;
+        Assert.True(UI.FailScreen.ShowInterstitial());
+        Assert.Equal(11, g.AdsInterAttemptCounter);
+        Assert.Equal(0, g.AdsFreeInterCounter);
+        t.Step();
+        Assert.False(t.Host.Engine.IsCovered);
+    }
+
+    [Fact]
+    public void A_shown_interstitial_closes_after_its_countdown_and_the_game_goes_on()
+    {
+        var (t, net) = WithAdsLoaded();
+        float before = Time.GameTime;
+        AdShower.Inter.Show();
+        t.Step();
+        Assert.Equal(DemoAdPanel.Interstitial, net.Panel);
+        Assert.False(net.CanClose);
+        // The headless player closes it as soon as it may; game time stood still meanwhile.
+        Assert.True(t.Host.StepUntil(() => net.Panel == DemoAdPanel.None, 600));
+        Assert.False(t.Host.Engine.IsCovered);
+        Assert.True(Time.GameTime - before < 0.1f);
+        // Auto-caching loads the next one.
+        Assert.False(AdShower.Inter.IsReady());
+        Assert.True(t.Host.StepUntil(() => AdShower.Inter.IsReady(), 600));
     }
 
     [Fact]
     public void Declining_the_offer_prepares_the_next_attempt_and_shows_the_interstitial()
     {
-        var t = new UiTestHost();
+        var (t, net) = WithAdsLoaded();
         var g = Modeler.Game;
         g.CurrScore = 50;
         g.AdsInterAttemptCounter = 10;
@@ -112,12 +106,14 @@ public class UiAdsTests
         UI.AdsFreeScreen.OnLaterTap();
         Assert.True(t.Logged("canceled"));
         Assert.Null(ScreensManager.ActiveScreen);
+        t.Step();
+        Assert.Equal(DemoAdPanel.None, net.Panel);
     }
 
     [Fact]
     public void Watching_for_the_offer_grants_the_free_attempts_with_ads_off()
     {
-        var t = new UiTestHost();
+        var t = new UiTestHost(d => d.Startup = new StartupData());
         bool confirmed = false;
         UI.AdsFreeScreen.RequestShow(() => confirmed = true, null);
         Assert.True(t.Host.StepUntil(() => !UI.AdsFreeScreen.IsShowing, 60));

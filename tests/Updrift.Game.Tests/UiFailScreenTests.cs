@@ -84,7 +84,7 @@ public class UiFailScreenTests
     [Fact]
     public void With_ads_off_an_empty_stock_buys_a_new_one_at_once()
     {
-        var t = ShowFail(true, 0);
+        var t = ShowFail(true, 0, d => d.Startup = new StartupData());
         Modeler.Game.AdsInterAttemptCounter = 2;
         UI.FailScreen.OnRecoverTap();
         Assert.Equal(Consts.ADS.RECOVERS_FOR_AD - 1, Modeler.Game.RecoversLeft);

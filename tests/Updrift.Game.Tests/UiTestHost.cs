@@ -17,15 +17,17 @@ public sealed class UiTestHost
     public ScriptedPointer Pointer { get; } = new();
     public List<(string Message, LogType Type)> Logs { get; } = new();
 
-    public UiTestHost(Action<GameSceneData>? tune = null, SystemLanguage language = SystemLanguage.English)
+    public UiTestHost(Action<GameSceneData>? tune = null, SystemLanguage language = SystemLanguage.English,
+        Func<DemoAdSettings, IAdSdk>? adSdk = null, string? dataFolder = null)
     {
         Host = new GameHost(new GameHostOptions
         {
-            DataFolder = TempDir.Make(),
+            DataFolder = dataFolder ?? TempDir.Make(),
             Pointer = Pointer,
             Keys = Pointer,
             Language = language,
             Tune = tune,
+            MakeAdSdk = adSdk,
         });
         Log.MessageReceived += (m, _, t) => Logs.Add((m, t));
         Host.Step(1);

@@ -21,7 +21,13 @@ public sealed class EngineHost
     public static EngineHost? Current { get; private set; }
 
     public Scene? Scene { get; private set; }
+    /// <summary>The app is paused (its window lost focus): no frames run at all.</summary>
     public bool IsPaused { get; private set; }
+    /// <summary>
+    /// Another activity (a system dialog, a full-screen ad) covers the game: frames go on for the
+    /// host services, but the game is paused and its time stands still.
+    /// </summary>
+    public bool IsCovered { get; private set; }
     public bool HasQuit { get; private set; }
 
     /// <summary>Factories of the scenes by build index, for <see cref="SceneLoader"/>.</summary>
@@ -47,13 +53,24 @@ public sealed class EngineHost
         if (dt > Time.MaximumDeltaTime) dt = Time.MaximumDeltaTime;
         if (dt < 0) dt = 0;
 
+        // Counted also while covered: scripts and shots go by the host's frames.
         Time.FrameCount++;
+
+        // 1. The pointer for this frame; the host services (what may cover the game) take it first.
+        try { Pointer.SampleFrame(); }
+        catch (Exception e) { Log.Exception(e); }
+        var services = Platform.FrameServices;
+        for (int i = 0; i < services.Count; i++)
+        {
+            try { services[i].OnHostFrame(dt); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        if (IsCovered || IsPaused || HasQuit || Scene != scene) return;
+
         Time.DeltaTime = dt;
         Time.GameTimeD += dt;
 
-        // 1. The pointer for this frame, then the UI's pointer events.
-        try { Pointer.SampleFrame(); }
-        catch (Exception e) { Log.Exception(e); }
+        // Then the UI's pointer events.
         scene.RunStarts();
         try { scene.PointerDispatcher?.Dispatch(); }
         catch (Exception e) { Log.Exception(e); }
@@ -121,8 +138,27 @@ public sealed class EngineHost
     public void SetPaused(bool paused)
     {
         if (IsPaused == paused || Scene == null) return;
+        bool was = IsPaused || IsCovered;
         IsPaused = paused;
-        Scene.Broadcast(paused ? Scene.Hook.Pause : Scene.Hook.Resume);
+        BroadcastPauseChange(was);
+    }
+
+    /// <summary>
+    /// Another activity comes over the game (true) or goes away (false). The game hears a pause and
+    /// a resume as it does for focus; while the window is unfocused as well, it stays paused.
+    /// </summary>
+    public void SetCovered(bool covered)
+    {
+        if (IsCovered == covered || Scene == null) return;
+        bool was = IsPaused || IsCovered;
+        IsCovered = covered;
+        BroadcastPauseChange(was);
+    }
+
+    private void BroadcastPauseChange(bool wasPaused)
+    {
+        bool now = IsPaused || IsCovered;
+        if (now != wasPaused) Scene!.Broadcast(now ? Scene.Hook.Pause : Scene.Hook.Resume);
     }
 
     /// <summary>The app is closing: the quit notification, then the scene is torn down.</summary>

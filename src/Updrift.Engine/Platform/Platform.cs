@@ -39,6 +39,12 @@ public static class Platform
     /// <summary>Extra services registered by the host (web requests, screenshots, device bridge...).</summary>
     public static ServiceRegistry Services { get; } = new();
 
+    /// <summary>
+    /// Services that take every frame of the host before the game does, also while they cover it
+    /// (an ad network's dialogs and ads). Cleared with <see cref="Services"/> by a new host.
+    /// </summary>
+    public static List<IHostFrameService> FrameServices { get; } = new();
+
     /// <summary>A uniform draw between a and b, both ends included.</summary>
     public static float Range(float a, float b) => a + (b - a) * (Random.Next(0, (1 << 24) + 1) / (float)(1 << 24));
 
@@ -61,6 +67,13 @@ public static class Platform
         if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath(), "updrift-data");
         return Path.Combine(root, "Updrift");
     }
+}
+
+/// <summary>A platform service that runs once per host frame, before the game's frame.</summary>
+public interface IHostFrameService
+{
+    /// <summary>dt: the host frame's time, also when game time stands still under a cover.</summary>
+    void OnHostFrame(float dt);
 }
 
 /// <summary>A small type-keyed registry for optional platform services.</summary>

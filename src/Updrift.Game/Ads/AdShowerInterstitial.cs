@@ -12,14 +12,9 @@ public sealed class AdShowerInterstitial
             Log.Info("Interstitial shown");
             return;
         }
-        if (!IsLoaded()) return;
-        ShowLoaded();
+        if (!AdShower.Sdk.IsLoaded(AdTypes.INTERSTITIAL)) return;
+        AdShower.Sdk.Show(AdTypes.INTERSTITIAL);
     }
 
-    public bool IsReady() => !AdShower.IsActive || IsLoaded();
-
-    // No ad network is linked into this build: nothing is ever loaded.
-    private static bool IsLoaded() => false;
-
-    private static void ShowLoaded() { }
+    public bool IsReady() => !AdShower.IsActive || AdShower.Sdk.IsLoaded(AdTypes.INTERSTITIAL);
 }

@@ -8,11 +8,17 @@ namespace Updrift.Game;
 /// (cbLoading), when that wait is over (cbLoaded), and, on the first resume of the game after the
 /// video was watched to the end, that the reward is earned (cbSuccess).
 /// </summary>
-public sealed class AdShowerRewarded
+public sealed class AdShowerRewarded : IRewardedVideoListener
 {
     public enum EStatus { Free = 0, IsLoading = 1, IsShowing = 2, IsSuccess = 3, IsFailed = 4 }
 
     public EStatus Status { get; private set; } = EStatus.Free;
+
+    /// <summary>With ads on, the player is the network's rewarded-video listener from its creation.</summary>
+    public AdShowerRewarded()
+    {
+        if (AdShower.IsActive) AdShower.Sdk.SetRewardedVideoCallbacks(this);
+    }
     public Action? CbLoaded { get; private set; }
     public Action? CbSuccess { get; private set; }
 
@@ -31,7 +37,7 @@ public sealed class AdShowerRewarded
         cbLoading?.Invoke();
         CbLoaded = cbLoaded;
         CbSuccess = cbSuccess;
-        if (IsLoaded()) { Show(); return; }
+        if (IsLoaded) { Show(); return; }
         Consts.CoursHolder.StartRoutine(CrLoading());
     }
 
@@ -51,7 +57,11 @@ public sealed class AdShowerRewarded
 
     // ---- the ad network's rewarded-video callbacks ------------------------------------------
 
-    public void OnRewardedVideoClosed(bool finished) => Status = finished ? EStatus.IsSuccess : EStatus.IsFailed;
+    public void OnRewardedVideoClosed(bool finished)
+    {
+        Status = finished ? EStatus.IsSuccess : EStatus.IsFailed;
+        Log.Info(finished ? "Ads: rewarded video closed, finished" : "Ads: rewarded video closed, not finished");
+    }
 
     public void OnRewardedVideoShowFailed() => Status = EStatus.IsFailed;
 
@@ -60,13 +70,23 @@ public sealed class AdShowerRewarded
         if (Status == EStatus.IsLoading) OnLoadingCanceled();
     }
 
+    public void OnRewardedVideoLoaded(bool isPrecache) { }
+
+    public void OnRewardedVideoShown() { }
+
+    public void OnRewardedVideoFinished(double amount, string name) { }
+
+    public void OnRewardedVideoExpired() { }
+
+    public void OnRewardedVideoClicked() { }
+
     // ---- inside ---------------------------------------------------------------------------
 
     private void Show()
     {
         CbLoaded?.Invoke();
         Status = EStatus.IsShowing;
-        ShowLoaded();
+        AdShower.Sdk.Show(AdTypes.REWARDED_VIDEO);
     }
 
     private void OnLoadingCanceled()
@@ -79,14 +99,11 @@ public sealed class AdShowerRewarded
     {
         while (Status == EStatus.IsLoading)
         {
-            if (IsLoaded()) { Show(); yield break; }
+            if (IsLoaded) { Show(); yield break; }
             if (Pointer.Held) { OnLoadingCanceled(); yield break; }
             yield return null;
         }
     }
 
-    // No ad network is linked into this build: no video is ever loaded.
-    private static bool IsLoaded() => false;
-
-    private static void ShowLoaded() { }
+    private static bool IsLoaded => AdShower.Sdk.IsLoaded(AdTypes.REWARDED_VIDEO);
 }

@@ -24,6 +24,12 @@ public sealed class GameHostOptions
     public Action? RegisterServices { get; init; }
     /// <summary>Changes to the scene data before the scene is built (tests tune values here).</summary>
     public Action<GameSceneData>? Tune { get; init; }
+    /// <summary>
+    /// Makes the ad network from the settings of Content/scene/ads.json, unless RegisterServices
+    /// registered one. Without it: the demo network with a player who answers by itself and a
+    /// consent taken as given earlier, so that a headless run never waits for a person.
+    /// </summary>
+    public Func<DemoAdSettings, IAdSdk>? MakeAdSdk { get; init; }
     /// <summary>Changes to the start-up scene's values before it is built.</summary>
     public Action<StartupSceneData>? TuneStartup { get; init; }
 }
@@ -40,6 +46,7 @@ public sealed class GameHost
         GameStatics.ResetAll();
         Log.ResetSubscribers();
         Platform.Services.Clear();
+        Platform.FrameServices.Clear();
         Platform.Random = Options.Seed is int seed ? new Random(seed) : new Random();
         Platform.TextAssets = ContentAssets.Instance;
         if (Options.DataFolder != null) Platform.DataFolder = Options.DataFolder;
@@ -49,6 +56,7 @@ public sealed class GameHost
         LogFile.Open(Platform.DataFolder);
         CanvasSize.Reset();
         Options.RegisterServices?.Invoke();
+        ChooseAdSdk();
 
         Engine = new EngineHost();
         Engine.BuildScenes[StartupScene.BuildIndex] = () => StartupScene.Build(Options.TuneStartup);
@@ -57,6 +65,22 @@ public sealed class GameHost
         Pointer.Keys = Options.Keys;
         var first = Engine.BuildScenes.TryGetValue(Options.FirstScene, out var make) ? make : Engine.BuildScenes[GameScene.BuildIndex];
         Engine.LoadScene(first());
+    }
+
+    private void ChooseAdSdk()
+    {
+        var sdk = Platform.Services.Get<IAdSdk>();
+        if (sdk == null)
+        {
+            var settings = ContentAssets.LoadSceneData<AdsData>("ads").ToSettings();
+            sdk = Options.MakeAdSdk?.Invoke(settings) ?? new DemoAdNetwork(settings)
+            {
+                AutoPlayer = new DemoAdAutoPlayer(),
+                AssumedConsent = new AdConsent(AdConsentStatus.Personalized, true),
+            };
+            Platform.Services.Set(sdk);
+        }
+        if (sdk is IHostFrameService frames && !Platform.FrameServices.Contains(frames)) Platform.FrameServices.Add(frames);
     }
 
     public GameHostOptions Options { get; }
