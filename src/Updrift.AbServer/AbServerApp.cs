@@ -128,6 +128,12 @@ public static class AbServerApp
         {
             return Bad(log, ctx, "The form could not be read: " + e.Message);
         }
+        catch (IOException) when (!ctx.RequestAborted.IsCancellationRequested)
+        {
+            // What the multipart reader throws when the body ends before its closing boundary
+            // (a wrong boundary never matches, so that body ends "early" too).
+            return Bad(log, ctx, "The form could not be read: the body ends before the form does (a wrong or unterminated multipart boundary).");
+        }
 
         var result = OptIdParser.Parse(form["opt_id"], settings.Options);
         if (result.Error != null) return Bad(log, ctx, result.Error);

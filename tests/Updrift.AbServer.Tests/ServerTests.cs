@@ -100,6 +100,14 @@ public class ServerTests
         { "opt_id=1", "text/plain", "URL-encoded form" },
         { "opt_id=1&pad=" + new string('a', 2000), "application/x-www-form-urlencoded", "the limit is 1024" },
         { "a=1&b=2&c=3&d=4&e=5&f=6&g=7&h=8&i=9&j=10&k=11&l=12&m=13&n=14&o=15&p=16&q=17&opt_id=1", "application/x-www-form-urlencoded", "could not be read" },
+        { "opt_id=1", "multipart/form-data", "could not be read" },
+        { "opt_id=1", "multipart/form-data; boundary=" + new string('b', 80), "could not be read" },
+        // A boundary that never comes, a body cut off before its closing boundary, a part without its blank line.
+        { "--xyz\r\nContent-Disposition: form-data; name=\"opt_id\"\r\n\r\n1\r\n--xyz--\r\n", "multipart/form-data; boundary=abc", "could not be read" },
+        { "--abc\r\nContent-Disposition: form-data; name=\"opt_id\"\r\n\r\n1\r\n", "multipart/form-data; boundary=abc", "could not be read" },
+        { "--abc\r\nContent-Disposition: form-data; name=\"opt_id\"\r\n1\r\n--abc--\r\n", "multipart/form-data; boundary=abc", "could not be read" },
+        { "--abc\r\nContent-Disposition: form-data; name=\"opt_id\"\r\n\r\n1\r\n--abc", "multipart/form-data; boundary=abc", "could not be read" },
+        { "garbage", "multipart/form-data; boundary=abc", "could not be read" },
     };
 
     [Theory]
@@ -109,7 +117,7 @@ public class ServerTests
         await using var storage = await TestStorage.CreateAsync(TestStorage.Sqlite);
         await using var server = await RunningServer.StartAsync(storage);
         var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
-        if (contentType != null) content.Headers.ContentType = new(contentType);
+        if (contentType != null) Assert.True(content.Headers.TryAddWithoutValidation("Content-Type", contentType));
 
         using var r = await server.PostAsync(content);
 
