@@ -30,6 +30,9 @@ public static class PlayBench
         if (Environment.GetEnvironmentVariable(NoStackAlloc) != "0" && Environment.ProcessPath is string self)
         {
             var psi = new ProcessStartInfo(self) { UseShellExecute = false };
+            // Started as "dotnet Updrift.Bench.dll", the process is the dotnet host: it needs the dll again.
+            if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+                psi.ArgumentList.Add(typeof(PlayBench).Assembly.Location);
             foreach (var a in args) psi.ArgumentList.Add(a);
             psi.Environment[NoStackAlloc] = "0";
             using var child = Process.Start(psi)!;

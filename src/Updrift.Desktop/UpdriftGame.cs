@@ -27,6 +27,7 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
     private readonly Dictionary<long, List<string>> _shots = new();
     private DesktopKeys _keys = null!;
     private readonly DesktopScreenshots _screenshots = new();
+    private readonly FrameStats? _stats = FrameStats.FromEnvironment();
 
     public UpdriftGame(DesktopOptions options)
     {
@@ -129,8 +130,18 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
         return new Vector2((p.X - _viewRect.X) * scale, (p.Y - _viewRect.Y) * scale);
     }
 
+    private bool _loopStarted;
+
     protected override void Update(GameTime gameTime)
     {
+        // MonoGame updates once before its loop starts, with no draw after it: the game's first frame
+        // waits for the loop, so that every frame run is also drawn.
+        if (!_loopStarted)
+        {
+            _loopStarted = true;
+            base.Update(gameTime);
+            return;
+        }
         bool f11 = Microsoft.Xna.Framework.Input.Keyboard.GetState().IsKeyDown(Microsoft.Xna.Framework.Input.Keys.F11);
         if (f11 && !_f11Down) ToggleFullscreen();
         _f11Down = f11;
@@ -143,8 +154,9 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
             long index = _framesRun++;
             // A frame whose own work took three frames or more is a hitch (a scene booting): game
             // time does not catch up on it. Caught up, it would run in quick frames, and the clocks
-            // of the sounds started during it would run ahead of what is heard.
-            if (System.Diagnostics.Stopwatch.GetElapsedTime(started) > 3 * TargetElapsedTime)
+            // of the sounds started during it would run ahead of what is heard. Without the fixed step
+            // there is no catching up, and the reset would cost the frame its picture.
+            if (IsFixedTimeStep && System.Diagnostics.Stopwatch.GetElapsedTime(started) > 3 * TargetElapsedTime)
                 ResetElapsedTime();
             bool hasShots = _shots.TryGetValue(index, out var paths);
             if (hasShots || _screenshots.HasPending)
@@ -153,7 +165,6 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
                 if (hasShots) foreach (var p in paths!) SaveShot(p);
                 _screenshots.SaveQueued(SaveShot);
             }
-            if (_options.Frames is long n && _framesRun >= n) Exit();
         }
         base.Update(gameTime);
     }
@@ -184,6 +195,19 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
             var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
             Log.Info($"first frame drawn {since.TotalMilliseconds:0} ms after the process started");
         }
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (_stats != null)
+        {
+            var world = (World?)World.Instance;
+            int tag = world != null ? (int)World.Hero.State + 1 : 0;
+            _stats.FramePresented(Updrift.Engine.Camera.Main != null, tag, PhysicsWorld.Of(_host.Engine.Scene)?.LibraryAllocatedBytes ?? 0);
+        }
+        // Quit once the last frame asked for has been drawn, not before.
+        if (_options.Frames is long n && _framesRun >= n) Exit();
     }
 
     /// <summary>Draws every layer of the scene into the view target.</summary>
@@ -234,6 +258,7 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
     {
         if (_quitSent || _host == null) return;
         _quitSent = true;
+        _stats?.Write();
         try { _host.Quit(); }
         catch (Exception e) { Log.Exception(e); ExitCode = 1; }
     }

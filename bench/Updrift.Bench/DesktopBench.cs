@@ -1,0 +1,280 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Updrift.Bench;
+
+/// <summary>
+/// The desktop program side by side with a bare MonoGame window (bench/Updrift.BareWindow) of the
+/// same size on the same virtual display: both Release builds, started the same way, runs
+/// interleaved, each program writing its own figures (FrameStats). Prints per figure the median of
+/// the runs (and their range) for both, and the ratio of the medians against the target of 1.5.
+/// </summary>
+public static class DesktopBench
+{
+    private const double TargetRatio = 1.5;
+    private const int StartFrames = 900;
+    private const int StartWarmup = 300;
+    private const int SessionFrames = 1110;
+    private const int SessionWarmup = 60;
+    private const string ScreenOption = "-screen 0 2000x2000x24";
+    /// <summary>Where both programs write their figures (see FrameStats in the desktop program).</summary>
+    private const string StatsVariable = "UPDRIFT_BENCH_STATS";
+
+    private sealed record Sample(double FrameMs, double StartMs, double PeakMiB, double FlightBytes, int FlightFrames, int AllocatingFrames);
+
+    public static int Run(List<string> argv)
+    {
+        int rounds = 5;
+        int ri = argv.IndexOf("--rounds");
+        if (ri >= 0 && (ri + 1 >= argv.Count || !int.TryParse(argv[ri + 1], out rounds) || rounds <= 0))
+        {
+            Console.Error.WriteLine("desktop: --rounds needs a positive number");
+            return 2;
+        }
+        string root = RepoRoot();
+        if (!argv.Contains("--no-build"))
+        {
+            foreach (var project in new[] { "src/Updrift.Desktop", "bench/Updrift.BareWindow" })
+                if (Exec("dotnet", ["build", "-c", "Release", "-v", "q", "-nologo", Path.Combine(root, project)], null) != 0)
+                    return 1;
+        }
+        string game = Binary(root, "src/Updrift.Desktop", "Updrift");
+        string bare = Binary(root, "bench/Updrift.BareWindow", "Updrift.BareWindow");
+        string work = Path.Combine(Path.GetTempPath(), "updrift-desktop-bench", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(work);
+        using var xvfb = VirtualDisplay.Start();
+        try
+        {
+            return Measure(root, game, bare, work, rounds, xvfb.Display);
+        }
+        finally
+        {
+            try { Directory.Delete(work, true); } catch (IOException) { }
+        }
+    }
+
+    private static int Measure(string root, string game, string bare, string work, int rounds, string display)
+    {
+        string script = Path.Combine(root, "tests", "scripts", "first-session.txt");
+        string returning = Path.Combine(work, "returning");
+        // A returning player: the first session played once, the tutorial seen, the mode kept.
+        StartTimed(game, ["--fixed-dt", "--frames", $"{SessionFrames}", "--data-dir", returning, "--script", script], display, null);
+
+        var cases = new (string Name, string Size, bool Session)[]
+        {
+            ("start screen, 540x960", "540x960", false),
+            ("start screen, 1080x1920", "1080x1920", false),
+            ("first-session script, 540x960", "540x960", true),
+        };
+        var gameRuns = cases.Select(_ => new List<Sample>()).ToArray();
+        var bareRuns = cases.Select(_ => new List<Sample>()).ToArray();
+        Console.WriteLine($"desktop: the game (Release) and a bare MonoGame window side by side, {rounds} interleaved rounds under Xvfb ({ScreenOption})");
+        for (int r = 0; r < rounds; r++)
+        {
+            for (int c = 0; c < cases.Length; c++)
+            {
+                var (_, size, session) = cases[c];
+                int frames = session ? SessionFrames : StartFrames;
+                int warmup = session ? SessionWarmup : StartWarmup;
+                string data = Path.Combine(work, $"run-{r}-{c}");
+                if (session) Directory.CreateDirectory(data);
+                else CopyDirectory(returning, data);
+                var gameArgs = new List<string> { "--fixed-dt", "--size", size, "--frames", $"{frames}", "--data-dir", data };
+                if (session) gameArgs.AddRange(["--script", script]);
+                var bareArgs = new List<string> { "--size", size, "--frames", $"{frames}" };
+                // Alternate which goes first, so that neither always meets a warmer machine.
+                if (r % 2 == 0)
+                {
+                    gameRuns[c].Add(Timed(game, gameArgs, display, work, warmup));
+                    bareRuns[c].Add(Timed(bare, bareArgs, display, work, warmup));
+                }
+                else
+                {
+                    bareRuns[c].Add(Timed(bare, bareArgs, display, work, warmup));
+                    gameRuns[c].Add(Timed(game, gameArgs, display, work, warmup));
+                }
+            }
+            Console.Write($"  round {r + 1} of {rounds} done\r");
+        }
+        Console.WriteLine();
+
+        bool ok = true;
+        Console.WriteLine($"| figure | the game | bare window | ratio (target at most {TargetRatio}) |");
+        Console.WriteLine("|---|---|---|---|");
+        for (int c = 0; c < cases.Length; c++)
+            ok &= Row($"frame, {cases[c].Name}", gameRuns[c], bareRuns[c], x => x.FrameMs, "ms", "0.00");
+        ok &= Row("process start to the first picture of the game scene, returning player", gameRuns[0], bareRuns[0], x => x.StartMs, "ms", "0");
+        ok &= Row("peak resident memory, start screen", gameRuns[0], bareRuns[0], x => x.PeakMiB, "MiB", "0");
+        var firstSession = gameRuns[2];
+        double flight = Median(firstSession.Select(x => x.FlightBytes));
+        double bareBytes = Median(bareRuns[2].Select(x => x.FlightBytes));
+        Console.WriteLine($"| managed bytes per frame, first flight (target 0) | {flight:0.#} B ({Median(firstSession.Select(x => (double)x.AllocatingFrames)):0} of {Median(firstSession.Select(x => (double)x.FlightFrames)):0} frames allocating) | {bareBytes:0.#} B | |");
+        ok &= flight == 0;
+        Console.WriteLine();
+        Console.WriteLine(ok ? "targets met" : "targets missed");
+        return ok ? 0 : 1;
+    }
+
+    private static bool Row(string name, List<Sample> game, List<Sample> bare, Func<Sample, double> f, string unit, string format)
+    {
+        var g = game.Select(f).ToList();
+        var b = bare.Select(f).ToList();
+        double ratio = Median(g) / Median(b);
+        string Cell(List<double> v) =>
+            string.Create(CultureInfo.InvariantCulture, $"{Median(v).ToString(format, CultureInfo.InvariantCulture)} {unit} ({v.Min().ToString(format, CultureInfo.InvariantCulture)}-{v.Max().ToString(format, CultureInfo.InvariantCulture)})");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {name} | {Cell(g)} | {Cell(b)} | {ratio:0.00} |"));
+        return ratio <= TargetRatio;
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var v = values.OrderBy(x => x).ToArray();
+        if (v.Length == 0) return double.NaN;
+        return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
+    }
+
+    private static Sample Timed(string program, List<string> args, string display, string work, int warmup)
+    {
+        string stats = Path.Combine(work, $"stats-{Guid.NewGuid():N}.txt");
+        long started = StartTimed(program, args, display, stats);
+        return Read(stats, started, warmup);
+    }
+
+    /// <summary>Runs the program to its end and returns the clock reading taken just before it was started.</summary>
+    private static long StartTimed(string program, IEnumerable<string> args, string display, string? stats)
+    {
+        var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        // Sound on, played into nothing: the synthesis and the device cost what they cost a player.
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        psi.Environment.Remove("ALSOFT_CONF");
+        if (stats != null) psi.Environment[StatsVariable] = stats;
+        else psi.Environment.Remove(StatsVariable);
+        long started = Stopwatch.GetTimestamp();
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{Path.GetFileName(program)} did not finish within 3 minutes");
+        }
+        if (p.ExitCode != 0)
+            throw new InvalidOperationException($"{Path.GetFileName(program)} {string.Join(' ', args)} exited with {p.ExitCode}:\n{output.Result}{errors.Result}");
+        return started;
+    }
+
+    private static Sample Read(string path, long started, int warmup)
+    {
+        var lines = File.ReadAllLines(path);
+        double freq = double.Parse(Value(lines, "clock-frequency"), CultureInfo.InvariantCulture);
+        long first = long.Parse(Value(lines, "first-picture"), CultureInfo.InvariantCulture);
+        long peak = long.Parse(Value(lines, "peak-rss-kib"), CultureInfo.InvariantCulture);
+        int at = Array.FindIndex(lines, l => l.StartsWith("frames ", StringComparison.Ordinal)) + 1;
+        var frames = lines[at..].Select(l => l.Split(' ').Select(x => long.Parse(x, CultureInfo.InvariantCulture)).ToArray()).ToArray();
+        var steady = frames.Skip(warmup).ToArray();
+        double frameMs = steady.Average(f => f[0]) * 1000.0 / freq;
+        // The first flight: from the first lift (hero state Lift, tag 3) to the first fail (tag 5).
+        int lift = Array.FindIndex(frames, f => f[3] == 3);
+        int fail = lift < 0 ? -1 : Array.FindIndex(frames, lift, f => f[3] == 5);
+        var flight = lift < 0 ? steady : frames[lift..(fail < 0 ? frames.Length : fail)];
+        double flightBytes = flight.Average(f => (double)(f[1] - f[2]));
+        int allocating = flight.Count(f => f[1] - f[2] > 0);
+        return new Sample(frameMs, (first - started) * 1000.0 / freq, peak / 1024.0, flightBytes, flight.Length, allocating);
+    }
+
+    private static string Value(string[] lines, string key) =>
+        lines.First(l => l.StartsWith(key + " ", StringComparison.Ordinal))[(key.Length + 1)..];
+
+    private static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Updrift.slnx"))) return d.FullName;
+        throw new InvalidOperationException("cannot find the repository root (Updrift.slnx) above " + AppContext.BaseDirectory);
+    }
+
+    private static string Binary(string root, string project, string name)
+    {
+        var bin = Path.Combine(root, project, "bin", "Release");
+        var found = Directory.Exists(bin)
+            ? Directory.EnumerateFiles(bin, name, SearchOption.AllDirectories).FirstOrDefault()
+            : null;
+        return found ?? throw new InvalidOperationException($"{name} is not built under {bin} (run without --no-build)");
+    }
+
+    private static void CopyDirectory(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(f, target);
+        }
+    }
+
+    private static int Exec(string file, string[] args, string? display)
+    {
+        var psi = new ProcessStartInfo(file) { UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (display != null) psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        p.WaitForExit();
+        return p.ExitCode;
+    }
+
+    /// <summary>One Xvfb server for every run of the benchmark, started here and stopped at the end.</summary>
+    private sealed class VirtualDisplay : IDisposable
+    {
+        private readonly Process _server;
+
+        private VirtualDisplay(Process server, string display)
+        {
+            _server = server;
+            Display = display;
+        }
+
+        public string Display { get; }
+
+        public static VirtualDisplay Start()
+        {
+            for (int n = 90; n < 140; n++)
+            {
+                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+                var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+                psi.ArgumentList.Add($":{n}");
+                foreach (var a in ScreenOption.Split(' ')) psi.ArgumentList.Add(a);
+                psi.ArgumentList.Add("-nolisten");
+                psi.ArgumentList.Add("tcp");
+                Process server;
+                try { server = Process.Start(psi)!; }
+                catch (System.ComponentModel.Win32Exception e)
+                {
+                    throw new InvalidOperationException($"cannot start Xvfb ({e.Message}); Debian: apt-get install -y xvfb", e);
+                }
+                server.StandardError.ReadToEndAsync();
+                server.StandardOutput.ReadToEndAsync();
+                var until = Stopwatch.StartNew();
+                while (until.Elapsed < TimeSpan.FromSeconds(10) && !server.HasExited)
+                {
+                    if (File.Exists($"/tmp/.X11-unix/X{n}")) return new VirtualDisplay(server, $":{n}");
+                    Thread.Sleep(50);
+                }
+                if (!server.HasExited) { server.Kill(); server.WaitForExit(); }
+                server.Dispose();
+            }
+            throw new InvalidOperationException("cannot start Xvfb on any display from :90 to :139");
+        }
+
+        public void Dispose()
+        {
+            if (!_server.HasExited)
+            {
+                _server.Kill();
+                _server.WaitForExit();
+            }
+            _server.Dispose();
+        }
+    }
+}
