@@ -46,10 +46,11 @@ public class DiagnosticsStartStageTests
     }
 
     [Theory]
-    [InlineData("""{ "StartStoryStage": -1 }""", "StartStoryStage")]
-    [InlineData("""{ "StoryStageToTest": -2 }""", "StoryStageToTest")]
-    [InlineData("""{ "StartStoryStage": "3" }""", "StartStoryStage")]
-    [InlineData("""{ "StartStage": 3 }""", "StartStage")]
+    [InlineData("""{ "StartStoryStage": -1, "StoryStageToTest": 1 }""", "field 'StartStoryStage' must not be negative")]
+    [InlineData("""{ "StartStoryStage": 0, "StoryStageToTest": -2 }""", "field 'StoryStageToTest' must not be negative")]
+    [InlineData("""{ "StartStoryStage": "3", "StoryStageToTest": 1 }""", "StartStoryStage")]
+    [InlineData("""{ "StartStoryStage": 0, "StoryStageToTest": 1, "StartStage": 3 }""", "StartStage")]
+    [InlineData("""{ "StartStoryStage": 0 }""", "field 'StoryStageToTest' is missing")]
     public void Bad_debug_settings_are_refused_with_the_file_and_the_field(string json, string field)
     {
         var e = Assert.Throws<SceneDataException>(() => ContentAssets.Bind<DebugData>("scene/debug.json", json));

@@ -4,23 +4,17 @@ namespace Updrift.Game;
 public sealed class AudioData : IValidatedData
 {
     /// <summary>Music volume at rest, and the ceiling of every volume set during a cross-fade.</summary>
-    public float AudioBackMaxSound { get; init; } = 0.8f;
-    public int SampleRate { get; init; } = 44100;
+    [Within(0, 1)] public float AudioBackMaxSound { get; init; } = 0.8f;
+    [Within(8000, 96000)] public int SampleRate { get; init; } = 44100;
     public AudioSourceData Transition { get; init; } = new() { Clip = "transition" };
     public AudioSourceData Menu { get; init; } = new() { Clip = "menu", Loop = true };
     /// <summary>One track per tension level, from level 0.</summary>
-    public AudioSourceData[] Tensions { get; init; } = [];
+    [MinCount(1)] public AudioSourceData[] Tensions { get; init; } = [];
     public AudioSourceData Collect { get; init; } = new() { Clip = "collect" };
     public AudioSourceData Fail { get; init; } = new() { Clip = "fail" };
 
     public IEnumerable<string> Validate()
     {
-        if (!(AudioBackMaxSound is >= 0 and <= 1))
-            yield return $"field 'AudioBackMaxSound': {AudioBackMaxSound} is not within 0 to 1";
-        if (SampleRate is < 8000 or > 96000)
-            yield return $"field 'SampleRate': {SampleRate} is not within 8000 to 96000";
-        if (Tensions.Length == 0)
-            yield return "field 'Tensions': at least one tension track is needed";
         foreach (var (field, source) in Sources())
             foreach (var e in source.Validate(field)) yield return e;
     }
@@ -39,12 +33,13 @@ public sealed class AudioData : IValidatedData
 public sealed class AudioSourceData
 {
     public string Clip { get; init; } = "";
-    public float Volume { get; init; } = 1;
-    public bool Loop { get; init; }
+    /// <summary>Optional: 1 when left out.</summary>
+    [SceneOptional, Within(0, 1)] public float Volume { get; init; } = 1;
+    /// <summary>Optional: false (played once) when left out.</summary>
+    [SceneOptional] public bool Loop { get; init; }
 
     public IEnumerable<string> Validate(string field)
     {
         if (!SoundBank.IsKnown(Clip)) yield return $"field '{field}.Clip': no sound named '{Clip}'";
-        if (!(Volume is >= 0 and <= 1)) yield return $"field '{field}.Volume': {Volume} is not within 0 to 1";
     }
 }

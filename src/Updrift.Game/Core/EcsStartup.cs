@@ -169,9 +169,11 @@ public sealed class StartupData
     public bool IsAnalyticsDebug { get; init; }
     public bool IsAdsOn { get; init; }
     public bool IsStoryOn { get; init; }
+    /// <summary>A mode forced in debug builds; -1 for none. Any other value is ignored with a warning.</summary>
     public int DiffMode { get; init; } = -1;
     /// <summary>"desktop", or "phone" for the emulated phone profile.</summary>
-    public string DeviceProfile { get; init; } = "desktop";
-    public int PhoneApiLevel { get; init; } = 30;
-    public float FixedDeltaTime { get; init; } = Time.DefaultFixedDeltaTime;
+    [OneOf("desktop", "phone")] public string DeviceProfile { get; init; } = "desktop";
+    [AtLeast(1)] public int PhoneApiLevel { get; init; } = 30;
+    /// <summary>Seconds per physics step: a step too small for a frame to use up would stall the game.</summary>
+    [Within(0.001, 0.1)] public float FixedDeltaTime { get; init; } = Time.DefaultFixedDeltaTime;
 }

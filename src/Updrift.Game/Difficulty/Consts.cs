@@ -45,55 +45,57 @@ public sealed class Consts : Behaviour
 
     public sealed class Common
     {
-        public float ATTEMPT_END_POS_DELTA_X { get; init; } = -30;
-        public float WALL_DIFF_RANDOM_RANGE { get; init; }
-        public float[] FUEL_SPEND_STEPS { get; init; } = [0.5f];
-        public int[] AUDIO_SCORE_THRESHOLDS { get; init; } = [];
+        [Negative] public float ATTEMPT_END_POS_DELTA_X { get; init; } = -30;
+        [Within(0, 1)] public float WALL_DIFF_RANDOM_RANGE { get; init; }
+        [MinCount(1), NotNegative] public float[] FUEL_SPEND_STEPS { get; init; } = [0.5f];
+        [NotNegative] public int[] AUDIO_SCORE_THRESHOLDS { get; init; } = [];
     }
 
     public sealed class Walls
     {
-        public float WIN_POS_K_DELTA_MIN { get; init; }
-        public float WIN_POS_K_DELTA_MAX { get; init; }
-        public float WIN_POS_DIFF_RANGE { get; init; } = 1;
+        [Within(0, 1)] public float WIN_POS_K_DELTA_MIN { get; init; }
+        [Within(0, 1)] public float WIN_POS_K_DELTA_MAX { get; init; }
+        [Positive] public float WIN_POS_DIFF_RANGE { get; init; } = 1;
     }
 
     public sealed class Stages
     {
-        public int[] GOALS_SCORES { get; init; } = [0, 10];
+        [MinCount(2), NotNegative] public int[] GOALS_SCORES { get; init; } = [0, 10];
     }
 
     public sealed class DiffStandard
     {
-        public float[] DIFF_STEPS { get; init; } = [0.05f];
+        [MinCount(1), Within(0, 1)] public float[] DIFF_STEPS { get; init; } = [0.05f];
     }
 
     public sealed class DiffDynamic
     {
-        public float DIFF_STEP_MAX { get; init; }
-        public int ATTEMPTS_THRESHOLD { get; init; } = 1;
-        public float TARG_SCORE_K_BASE { get; init; } = 1;
-        public float TARG_SCORE_K_STEP { get; init; }
-        public float BEST_SCORE_MAX_DELTA { get; init; }
+        [Within(0, 1)] public float DIFF_STEP_MAX { get; init; }
+        [AtLeast(1)] public int ATTEMPTS_THRESHOLD { get; init; } = 1;
+        [Positive] public float TARG_SCORE_K_BASE { get; init; } = 1;
+        // Not negative, so that the target (K_BASE + K_STEP x runs) x best score stays positive for any number of runs.
+        [NotNegative] public float TARG_SCORE_K_STEP { get; init; }
+        [NotNegative] public float BEST_SCORE_MAX_DELTA { get; init; }
     }
 
     public sealed class DiffTricky
     {
-        public int ATTEMPTS_WITHOUT_RECOVER_MAX { get; init; }
-        public float DIFF_STEP_MAX { get; init; }
-        public int ATTEMPTS_THRESHOLD { get; init; } = 1;
-        public float TARG_SCORE_K_BASE { get; init; } = 1;
-        public float TARG_SCORE_K_STEP { get; init; }
-        public float BEST_SCORE_MAX_DELTA { get; init; }
+        [NotNegative] public int ATTEMPTS_WITHOUT_RECOVER_MAX { get; init; }
+        [Within(0, 1)] public float DIFF_STEP_MAX { get; init; }
+        [AtLeast(1)] public int ATTEMPTS_THRESHOLD { get; init; } = 1;
+        [Positive] public float TARG_SCORE_K_BASE { get; init; } = 1;
+        // Not negative, so that the target (K_BASE + K_STEP x runs) x best score stays positive for any number of runs.
+        [NotNegative] public float TARG_SCORE_K_STEP { get; init; }
+        [NotNegative] public float BEST_SCORE_MAX_DELTA { get; init; }
     }
 
     public sealed class Ads
     {
-        public int[] ATTEMPTS_PER_SHOW { get; init; } = [3];
-        public int ATTEMPT_SCORE_MIN { get; init; }
-        public int ADS_FREE_PER_INTERS { get; init; } = 3;
-        public int ADS_FREE_ATTEMPTS_COUNT { get; init; } = 5;
-        public int RECOVERS_FOR_AD { get; init; } = 3;
+        [MinCount(1), AtLeast(1)] public int[] ATTEMPTS_PER_SHOW { get; init; } = [3];
+        [NotNegative] public int ATTEMPT_SCORE_MIN { get; init; }
+        [AtLeast(1)] public int ADS_FREE_PER_INTERS { get; init; } = 3;
+        [NotNegative] public int ADS_FREE_ATTEMPTS_COUNT { get; init; } = 5;
+        [AtLeast(1)] public int RECOVERS_FOR_AD { get; init; } = 3;
     }
 }
 
@@ -108,25 +110,16 @@ public sealed class ConstsData : IValidatedData
     public Consts.DiffTricky DiffTricky { get; set; } = new();
     public Consts.Ads Ads { get; set; } = new();
 
-    /// <summary>The rules the code relies on; each failure names the field.</summary>
+    /// <summary>The rules between fields the code relies on (each field's own range is on the field).</summary>
     public IEnumerable<string> Validate()
     {
-        // The next spawn point lies behind the hero: the camera travels back past the midpoint.
-        if (Common.ATTEMPT_END_POS_DELTA_X >= 0)
-            yield return "Common.ATTEMPT_END_POS_DELTA_X must be negative (the next spawn point lies behind the hero)";
-        if (Common.FUEL_SPEND_STEPS.Length == 0) yield return "Common.FUEL_SPEND_STEPS must hold at least one entry";
         for (int i = 1; i < Common.AUDIO_SCORE_THRESHOLDS.Length; i++)
             if (Common.AUDIO_SCORE_THRESHOLDS[i] < Common.AUDIO_SCORE_THRESHOLDS[i - 1])
                 yield return "Common.AUDIO_SCORE_THRESHOLDS must be in ascending order";
-        if (DiffStandard.DIFF_STEPS.Length == 0) yield return "DiffStandard.DIFF_STEPS must hold at least one entry";
-        if (Ads.ATTEMPTS_PER_SHOW.Length == 0) yield return "Ads.ATTEMPTS_PER_SHOW must hold at least one entry";
-        if (Stages.GOALS_SCORES.Length < 2) yield return "Stages.GOALS_SCORES must hold at least two entries";
-        if (DiffDynamic.ATTEMPTS_THRESHOLD <= 0) yield return "DiffDynamic.ATTEMPTS_THRESHOLD must be positive";
-        if (DiffTricky.ATTEMPTS_THRESHOLD <= 0) yield return "DiffTricky.ATTEMPTS_THRESHOLD must be positive";
-        if (DiffDynamic.TARG_SCORE_K_BASE <= 0) yield return "DiffDynamic.TARG_SCORE_K_BASE must be positive";
-        if (DiffTricky.TARG_SCORE_K_BASE <= 0) yield return "DiffTricky.TARG_SCORE_K_BASE must be positive";
-        if (Walls.WIN_POS_DIFF_RANGE <= 0) yield return "Walls.WIN_POS_DIFF_RANGE must be positive";
+        // Entry 0 is stage 0's, which begins with goal 0; every later stage has something to reach.
+        for (int i = 1; i < Stages.GOALS_SCORES.Length; i++)
+            if (Stages.GOALS_SCORES[i] < 1)
+                yield return $"field 'Stages.GOALS_SCORES[{i}]' must be at least 1 (stage {i} needs a goal to reach), got {Stages.GOALS_SCORES[i]}";
         if (Walls.WIN_POS_K_DELTA_MIN > Walls.WIN_POS_K_DELTA_MAX) yield return "Walls.WIN_POS_K_DELTA_MIN must be at most WIN_POS_K_DELTA_MAX";
-        if (Ads.RECOVERS_FOR_AD < 1) yield return "Ads.RECOVERS_FOR_AD must be at least 1";
     }
 }

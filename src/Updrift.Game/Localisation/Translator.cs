@@ -175,6 +175,6 @@ public sealed class TranslatorData
     public bool UseEnglish { get; init; }
     /// <summary>English everywhere, overriding the language choice.</summary>
     public bool UseEnglishInBuild { get; init; }
-    public string RussianTable { get; init; } = "strings/ru.json";
-    public string EnglishTable { get; init; } = "strings/en.json";
+    [NotBlank] public string RussianTable { get; init; } = "strings/ru.json";
+    [NotBlank] public string EnglishTable { get; init; } = "strings/en.json";
 }

@@ -1,11 +1,12 @@
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Updrift.Engine;
 
 namespace Updrift.Game;
 
-/// <summary>Scene data that checks itself after binding; each message names the field.</summary>
+/// <summary>Data that checks the rules between its fields; each message names the field.</summary>
 public interface IValidatedData
 {
     IEnumerable<string> Validate();
@@ -16,6 +17,8 @@ public sealed class SceneDataException(string message, Exception? inner = null) 
 /// <summary>
 /// The game's content (scene data, string tables, story timelines) shipped inside the assembly,
 /// under Content/. Scene data is JSON bound to typed records, with errors that name file and field.
+/// A new file only needs its record: <see cref="LoadSceneData{T}"/> requires its fields, refuses
+/// nulls and checks its numbers the same way as for every other file (<see cref="DataRules"/>).
 /// </summary>
 public sealed class ContentAssets : ITextAssets
 {
@@ -40,6 +43,8 @@ public sealed class ContentAssets : ITextAssets
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         NumberHandling = JsonNumberHandling.Strict,
+        RespectNullableAnnotations = true,
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { DataRules.RequireFields } },
         Converters = { new JsonStringEnumConverter() },
     };
 
@@ -60,14 +65,19 @@ public sealed class ContentAssets : ITextAssets
         }
         catch (JsonException e)
         {
-            throw new SceneDataException($"{file}: field '{e.Path ?? "$"}': {e.Message}", e);
+            throw new SceneDataException($"{file}: {DataRules.Describe(e)}", e);
         }
         if (data == null) throw new SceneDataException($"{file}: the file holds null");
-        if (data is IValidatedData v)
-        {
-            var errors = v.Validate().ToList();
-            if (errors.Count > 0) throw new SceneDataException($"{file}: " + string.Join("; ", errors));
-        }
+        Check(file, data);
         return data;
+    }
+
+    /// <summary>Refuses data that breaks a rule (see <see cref="DataRules"/>), naming the file and the field.</summary>
+    public static void Check(string file, object data)
+    {
+        var errors = DataRules.Check(data);
+        // The rules between fields may read any field: they run once none is null or out of range.
+        if (errors.Count == 0 && data is IValidatedData v) errors.AddRange(v.Validate());
+        if (errors.Count > 0) throw new SceneDataException($"{file}: " + string.Join("; ", errors));
     }
 }

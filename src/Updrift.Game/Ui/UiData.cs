@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Updrift.Game;
 
@@ -17,10 +18,11 @@ public sealed class UiData : IValidatedData
     }
 }
 
-/// <summary>One UI object: its rect, what it draws, how it reacts, its components and its children.</summary>
+/// <summary>One UI object: its rect, what it draws, how it reacts, its components and its children. Optional fields: each keeps the value given here when the file leaves it out.</summary>
+[SceneOptional]
 public sealed class UiNodeData
 {
-    public string Name { get; init; } = "";
+    [JsonRequired, NotBlank] public string Name { get; init; } = "";
     public bool Active { get; init; } = true;
     public UiRectData? Rect { get; init; }
     public UiGroupData? Group { get; init; }
@@ -37,6 +39,8 @@ public sealed class UiNodeData
     public List<UiNodeData> Children { get; init; } = new();
 }
 
+/// <summary>Optional fields: each keeps the value given here when the file leaves it out.</summary>
+[SceneOptional]
 public sealed class UiRectData
 {
     /// <summary>An anchor preset: center, top, bottom, left, right, top-left, top-right, bottom-left, bottom-right, stretch, stretch-top, stretch-bottom, stretch-middle.</summary>
@@ -48,53 +52,63 @@ public sealed class UiRectData
     public float[]? Size { get; init; }
 }
 
+/// <summary>Optional fields: each keeps the value given here when the file leaves it out.</summary>
+[SceneOptional]
 public sealed class UiGroupData
 {
-    public float Alpha { get; init; } = 1;
+    [Within(0, 1)] public float Alpha { get; init; } = 1;
     public bool BlocksRaycasts { get; init; } = true;
 }
 
+/// <summary>Optional fields: each keeps the value given here when the file leaves it out.</summary>
+[SceneOptional]
 public sealed class UiImageData
 {
     public string Color { get; init; } = "#FFFFFF";
-    public float Radius { get; init; }
+    [NotNegative] public float Radius { get; init; }
     /// <summary>A texture key of the UI art; the whole texture is drawn into the rect.</summary>
     public string? Sprite { get; init; }
     public string Fill { get; init; } = "None";
     public int FillOrigin { get; init; }
-    public float FillAmount { get; init; } = 1;
+    [Within(0, 1)] public float FillAmount { get; init; } = 1;
     public bool Clockwise { get; init; } = true;
     public string? Outline { get; init; }
-    public float OutlineWidth { get; init; }
+    [NotNegative] public float OutlineWidth { get; init; }
     public float Shadow { get; init; }
     public string? ShadowColor { get; init; }
     public bool Raycast { get; init; } = true;
 }
 
+/// <summary>Optional fields: each keeps the value given here when the file leaves it out.</summary>
+[SceneOptional]
 public sealed class UiTextData
 {
     public string Value { get; init; } = "";
-    public float Size { get; init; } = 48;
-    public float MinSize { get; init; }
+    [Positive] public float Size { get; init; } = 48;
+    [NotNegative] public float MinSize { get; init; }
     public string Color { get; init; } = "#FFFFFF";
     public string Weight { get; init; } = "Regular";
     public string Align { get; init; } = "Center";
     public string VAlign { get; init; } = "Middle";
     public bool Wrap { get; init; } = true;
-    public float LineSpacing { get; init; } = 1;
+    [Positive] public float LineSpacing { get; init; } = 1;
     /// <summary>Fill the label from the string table, keyed by the object's name.</summary>
     public bool Translate { get; init; }
     public float Shadow { get; init; }
     public string? ShadowColor { get; init; }
 }
 
+/// <summary>Optional fields: each keeps the value given here when the file leaves it out.</summary>
+[SceneOptional]
 public sealed class UiButtonData
 {
     /// <summary>"Type.Method" of a component up the hierarchy (or the only one of that type).</summary>
     public string? OnClick { get; init; }
-    public float PressedScale { get; init; } = 0.94f;
+    [Positive] public float PressedScale { get; init; } = 0.94f;
 }
 
+/// <summary>Optional fields: each keeps the value given here when the file leaves it out.</summary>
+[SceneOptional]
 public sealed class UiTriggerData
 {
     public string? Down { get; init; }
@@ -102,6 +116,8 @@ public sealed class UiTriggerData
     public string? Click { get; init; }
 }
 
+/// <summary>Optional fields: each keeps the value given here when the file leaves it out.</summary>
+[SceneOptional]
 public sealed class UiAnimatorData
 {
     /// <summary>Screen (show and close), Darker (darken and clear) or Pulse (a looping breath).</summary>
@@ -111,8 +127,8 @@ public sealed class UiAnimatorData
     /// <summary>For slides: the side the screen comes in from (Bottom, Top, Left, Right).</summary>
     public string From { get; init; } = "Bottom";
     public float Distance { get; init; } = 240;
-    public float ShowSecs { get; init; } = 0.3f;
-    public float CloseSecs { get; init; } = 0.25f;
+    [NotNegative] public float ShowSecs { get; init; } = 0.3f;
+    [NotNegative] public float CloseSecs { get; init; } = 0.25f;
     /// <summary>The child that moves or scales; the object itself when empty. The fade is always the object's.</summary>
     public string? Target { get; init; }
     public string Bool { get; init; } = "IsShown";
@@ -121,15 +137,16 @@ public sealed class UiAnimatorData
     public string ShownState { get; init; } = "Shown";
     public string CloseState { get; init; } = "Close";
     /// <summary>Darker: how dark it gets. Pulse: the lowest alpha.</summary>
-    public float Alpha { get; init; } = 1;
+    [Within(0, 1)] public float Alpha { get; init; } = 1;
     /// <summary>Pulse: seconds per breath.</summary>
-    public float Period { get; init; } = 1.4f;
+    [Positive] public float Period { get; init; } = 1.4f;
 }
 
-/// <summary>A game component on a UI object, with its editor fields by name.</summary>
+/// <summary>A game component on a UI object, with its editor fields by name. Optional fields: each keeps the value given here when the file leaves it out.</summary>
+[SceneOptional]
 public sealed class UiComponentData
 {
-    public string Type { get; init; } = "";
+    [JsonRequired, NotBlank] public string Type { get; init; } = "";
     public bool Enabled { get; init; } = true;
     /// <summary>Field name to value; a reference field takes the name of a UI object.</summary>
     public Dictionary<string, JsonElement> Fields { get; init; } = new();

@@ -17,7 +17,7 @@ public sealed class WorldData : IValidatedData
     public WallsGroup Walls { get; set; } = new();
     public WallGroup Wall { get; set; } = new();
     public FloorGroup Floor { get; set; } = new();
-    public BackdropLayer[] Backdrop { get; set; } = [];
+    [MinCount(2)] public BackdropLayer[] Backdrop { get; set; } = [];
 
     public sealed class Vec2
     {
@@ -28,9 +28,9 @@ public sealed class WorldData : IValidatedData
 
     public sealed class TagsGroup
     {
-        public string Window { get; set; } = "Window";
-        public string Wall { get; set; } = "Wall";
-        public string Floor { get; set; } = "Floor";
+        [NotBlank] public string Window { get; set; } = "Window";
+        [NotBlank] public string Wall { get; set; } = "Wall";
+        [NotBlank] public string Floor { get; set; } = "Floor";
     }
 
     public sealed class PhysicsGroup
@@ -43,10 +43,10 @@ public sealed class WorldData : IValidatedData
         /// <summary>x of the first spawn point; later ones come from the attempt's end.</summary>
         public float SpawnPosX { get; set; }
         public float SpawnPosY { get; set; } = 1;
-        public float Radius { get; set; } = 0.4f;
-        public float Mass { get; set; } = 1;
-        public float LinearDrag { get; set; }
-        public float Friction { get; set; } = 0.5f;
+        [Positive] public float Radius { get; set; } = 0.4f;
+        [Positive] public float Mass { get; set; } = 1;
+        [NotNegative] public float LinearDrag { get; set; }
+        [NotNegative] public float Friction { get; set; } = 0.5f;
         /// <summary>The crate under the spawn point: its centre's y and its size.</summary>
         public float PadPosY { get; set; }
         public Vec2 PadSize { get; set; } = new() { X = 1, Y = 1 };
@@ -59,108 +59,109 @@ public sealed class WorldData : IValidatedData
 
     public sealed class HeroMover
     {
-        public float MovingVelX { get; set; } = 2;
-        public float MovingStopStepVelX { get; set; } = 0.1f;
-        public float LiftForceY { get; set; } = 20;
-        public float ShiftVelX { get; set; } = 6;
+        [Positive] public float MovingVelX { get; set; } = 2;
+        [NotNegative] public float MovingStopStepVelX { get; set; } = 0.1f;
+        [Positive] public float LiftForceY { get; set; } = 20;
+        [Positive] public float ShiftVelX { get; set; } = 6;
         public Vec2 FailForce { get; set; } = new();
         public float RecoverOffsetX { get; set; }
     }
 
     public sealed class HeroMoveAnimer
     {
-        public float VelToAnimStep { get; set; } = 1;
-        public string AnimShiftTrig { get; set; } = "shift";
-        public string AnimLiftTrig { get; set; } = "lift";
-        public string AnimFallTrig { get; set; } = "fall";
-        public string AnimFallTypeInt { get; set; } = "fallType";
-        public string AnimSitTrig { get; set; } = "sit";
+        [Positive] public float VelToAnimStep { get; set; } = 1;
+        [NotBlank] public string AnimShiftTrig { get; set; } = "shift";
+        [NotBlank] public string AnimLiftTrig { get; set; } = "lift";
+        [NotBlank] public string AnimFallTrig { get; set; } = "fall";
+        [NotBlank] public string AnimFallTypeInt { get; set; } = "fallType";
+        [NotBlank] public string AnimSitTrig { get; set; } = "sit";
     }
 
     public sealed class HeroFailAnimer
     {
-        public float VelToAnimStep { get; set; } = 1;
-        public string AnimFailTrig { get; set; } = "fail";
-        public string AnimFailTypeInt { get; set; } = "failType";
+        [Positive] public float VelToAnimStep { get; set; } = 1;
+        [NotBlank] public string AnimFailTrig { get; set; } = "fail";
+        [NotBlank] public string AnimFailTypeInt { get; set; } = "failType";
     }
 
     public sealed class VillainGroup
     {
         public float FailPosDeltaX { get; set; }
         public float ReadyPosDeltaX { get; set; }
-        public string AnimIdleTrig { get; set; } = "idle";
-        public string AnimAimTrig { get; set; } = "aim";
+        [NotBlank] public string AnimIdleTrig { get; set; } = "idle";
+        [NotBlank] public string AnimAimTrig { get; set; } = "aim";
         /// <summary>y of the villain's feet.</summary>
         public float PosY { get; set; }
         /// <summary>The failure timeline: where the walk in starts (x from the stopping point) and when each beat comes.</summary>
         public float StepInFromX { get; set; } = -3;
-        public float StepInSecs { get; set; } = 0.8f;
-        public float RaiseSecs { get; set; } = 0.35f;
+        [Positive] public float StepInSecs { get; set; } = 0.8f;
+        [NotNegative] public float RaiseSecs { get; set; } = 0.35f;
         public float ReadyToShootTime { get; set; } = 1.3f;
         public float ShotTime { get; set; } = 1.5f;
-        public float ShotSpeed { get; set; } = 14;
+        [Positive] public float ShotSpeed { get; set; } = 14;
         public float EndTime { get; set; } = 3.2f;
     }
 
     public sealed class CameraGroup
     {
-        public float Speed { get; set; } = 3;
+        // A camera that never moves never reaches the next spawn point: the game would stop before the start screen.
+        [Positive] public float Speed { get; set; } = 3;
         public float OffsetToLeftX { get; set; }
         public float OffsetToRightX { get; set; }
-        public float WidthHalf { get; set; } = 5;
+        [Positive] public float WidthHalf { get; set; } = 5;
         /// <summary>x of the camera when the scene starts.</summary>
         public float StartPosX { get; set; }
     }
 
     public sealed class AutoResolutionGroup
     {
-        public float MinScreenHeight { get; set; } = 1920;
+        [Positive] public float MinScreenHeight { get; set; } = 1920;
         public float MinPosY { get; set; }
-        public float MinSize { get; set; } = 5;
-        public float MaxScreenHeight { get; set; } = 2400;
+        [Positive] public float MinSize { get; set; } = 5;
+        [Positive] public float MaxScreenHeight { get; set; } = 2400;
         public float MaxPosY { get; set; }
-        public float MaxSize { get; set; } = 5;
+        [Positive] public float MaxSize { get; set; } = 5;
     }
 
     public sealed class WallsGroup
     {
-        public float FirstWallPosDeltaX { get; set; } = 8;
-        public float FirstWinSizeY { get; set; } = 4;
-        public float WallPosDeltaX { get; set; } = 8;
+        [Positive] public float FirstWallPosDeltaX { get; set; } = 8;
+        [Positive] public float FirstWinSizeY { get; set; } = 4;
+        [Positive] public float WallPosDeltaX { get; set; } = 8;
         public float WinPosYMin { get; set; } = 1;
         public float WinPosYMax { get; set; } = 10;
-        public float WinSizeYMin { get; set; } = 2;
+        [Positive] public float WinSizeYMin { get; set; } = 2;
         public float WinSizeYMax { get; set; } = 4;
     }
 
     public sealed class WallGroup
     {
         /// <summary>Height of each block.</summary>
-        public float SizeY { get; set; } = 20;
-        public float Width { get; set; } = 1.5f;
-        public string AnimAppearBool { get; set; } = "appear";
+        [Positive] public float SizeY { get; set; } = 20;
+        [Positive] public float Width { get; set; } = 1.5f;
+        [NotBlank] public string AnimAppearBool { get; set; } = "appear";
         /// <summary>The window trigger inside the wall, taller than any window so it spans every gap.</summary>
-        public float WindowTriggerWidth { get; set; } = 0.3f;
-        public float WindowTriggerHeight { get; set; } = 8;
+        [Positive] public float WindowTriggerWidth { get; set; } = 0.3f;
+        [Positive] public float WindowTriggerHeight { get; set; } = 8;
     }
 
     public sealed class FloorGroup
     {
         /// <summary>y of the floor's surface.</summary>
         public float TopY { get; set; }
-        public float ColliderWidth { get; set; } = 60;
-        public float ColliderHeight { get; set; } = 2;
-        public float Friction { get; set; } = 0.8f;
+        [Positive] public float ColliderWidth { get; set; } = 60;
+        [Positive] public float ColliderHeight { get; set; } = 2;
+        [NotNegative] public float Friction { get; set; } = 0.8f;
     }
 
     public sealed class BackdropLayer
     {
-        public string Name { get; set; } = "";
+        [NotBlank] public string Name { get; set; } = "";
         /// <summary>Which artwork the tiles show: clouds, hillsFar, hillsNear or ground.</summary>
-        public string Art { get; set; } = "";
-        public float Width { get; set; } = 10;
-        public int Count { get; set; } = 3;
-        public float SafeOffsetX { get; set; } = 1;
+        [OneOf("clouds", "hillsFar", "hillsNear", "ground")] public string Art { get; set; } = "";
+        [Positive] public float Width { get; set; } = 10;
+        [AtLeast(1)] public int Count { get; set; } = 3;
+        [NotNegative] public float SafeOffsetX { get; set; } = 1;
         public float SpeedK { get; set; }
         /// <summary>y of the tiles' centres.</summary>
         public float PosY { get; set; }
@@ -171,71 +172,39 @@ public sealed class WorldData : IValidatedData
 
     public IEnumerable<string> Validate()
     {
-        foreach (var (name, v) in new[] { ("Tags.Window", Tags.Window), ("Tags.Wall", Tags.Wall), ("Tags.Floor", Tags.Floor) })
-            if (string.IsNullOrWhiteSpace(v)) yield return $"{name} must not be empty";
         if (Tags.Window == Tags.Wall || Tags.Window == Tags.Floor || Tags.Wall == Tags.Floor)
             yield return "Tags.Window, Tags.Wall and Tags.Floor must differ";
 
-        if (!(Hero.Radius > 0)) yield return "Hero.Radius must be positive";
-        if (!(Hero.Mass > 0)) yield return "Hero.Mass must be positive";
-        if (Hero.LinearDrag < 0) yield return "Hero.LinearDrag must not be negative";
-        if (!(Hero.PadSize.X > 0 && Hero.PadSize.Y > 0)) yield return "Hero.PadSize must be positive";
+        if (!(Hero.PadSize.X > 0 && Hero.PadSize.Y > 0)) yield return "field 'Hero.PadSize' must be positive in X and Y";
         if (Hero.PadPosY + Hero.PadSize.Y * 0.5f > Hero.SpawnPosY - Hero.Radius)
             yield return "Hero.PadPosY: the crate must end below the waiting hero (its top at most Hero.SpawnPosY - Hero.Radius)";
         if (Hero.SpawnPosY - Hero.Radius <= Floor.TopY) yield return "Hero.SpawnPosY must keep the waiting hero above Floor.TopY";
-        if (!(Hero.Mover.MovingVelX > 0)) yield return "Hero.Mover.MovingVelX must be positive";
-        if (Hero.Mover.MovingStopStepVelX < 0) yield return "Hero.Mover.MovingStopStepVelX must not be negative";
-        if (!(Hero.Mover.ShiftVelX > 0)) yield return "Hero.Mover.ShiftVelX must be positive";
-        if (!(Hero.MoveAnimer.VelToAnimStep > 0)) yield return "Hero.MoveAnimer.VelToAnimStep must be positive";
-        if (!(Hero.FailAnimer.VelToAnimStep > 0)) yield return "Hero.FailAnimer.VelToAnimStep must be positive";
-        foreach (var (name, v) in new[]
-                 {
-                     ("Hero.MoveAnimer.AnimShiftTrig", Hero.MoveAnimer.AnimShiftTrig), ("Hero.MoveAnimer.AnimLiftTrig", Hero.MoveAnimer.AnimLiftTrig),
-                     ("Hero.MoveAnimer.AnimFallTrig", Hero.MoveAnimer.AnimFallTrig), ("Hero.MoveAnimer.AnimFallTypeInt", Hero.MoveAnimer.AnimFallTypeInt),
-                     ("Hero.MoveAnimer.AnimSitTrig", Hero.MoveAnimer.AnimSitTrig), ("Hero.FailAnimer.AnimFailTrig", Hero.FailAnimer.AnimFailTrig),
-                     ("Hero.FailAnimer.AnimFailTypeInt", Hero.FailAnimer.AnimFailTypeInt), ("Villain.AnimIdleTrig", Villain.AnimIdleTrig),
-                     ("Villain.AnimAimTrig", Villain.AnimAimTrig), ("Wall.AnimAppearBool", Wall.AnimAppearBool),
-                 })
-            if (string.IsNullOrWhiteSpace(v)) yield return $"{name} must not be empty";
 
-        if (!(Villain.StepInSecs > 0 && Villain.StepInSecs + Villain.RaiseSecs <= Villain.ReadyToShootTime))
+        if (!(Villain.StepInSecs + Villain.RaiseSecs <= Villain.ReadyToShootTime))
             yield return "Villain.StepInSecs + Villain.RaiseSecs must come before Villain.ReadyToShootTime";
         if (!(Villain.ReadyToShootTime < Villain.ShotTime && Villain.ShotTime < Villain.EndTime))
             yield return "Villain.ReadyToShootTime, ShotTime and EndTime must come in that order";
 
-        // A camera that never moves never reaches the next spawn point: the game would stop before the start screen.
-        if (!(Camera.Speed > 0)) yield return "Camera.Speed must be positive";
-        if (!(Camera.WidthHalf > 0)) yield return "Camera.WidthHalf must be positive";
         if (AutoResolution.MaxScreenHeight == AutoResolution.MinScreenHeight)
             yield return "AutoResolution.MaxScreenHeight must differ from MinScreenHeight";
-        if (!(AutoResolution.MinSize > 0 && AutoResolution.MaxSize > 0)) yield return "AutoResolution.MinSize and MaxSize must be positive";
 
         var w = Walls;
-        if (!(w.WinSizeYMin > 0)) yield return "Walls.WinSizeYMin must be positive";
         if (w.WinSizeYMin > w.WinSizeYMax) yield return "Walls.WinSizeYMin must be at most WinSizeYMax";
         if (w.WinSizeYMax > w.WinPosYMax - w.WinPosYMin) yield return "Walls.WinSizeYMax must be at most WinPosYMax - WinPosYMin";
-        if (!(w.FirstWinSizeY > 0) || w.FirstWinSizeY > w.WinPosYMax - w.WinPosYMin)
-            yield return "Walls.FirstWinSizeY must be positive and at most WinPosYMax - WinPosYMin";
-        if (!(w.FirstWallPosDeltaX > 0 && w.WallPosDeltaX > 0)) yield return "Walls.FirstWallPosDeltaX and WallPosDeltaX must be positive";
-        if (!(Wall.SizeY > 0 && Wall.Width > 0)) yield return "Wall.SizeY and Wall.Width must be positive";
-        if (!(Wall.WindowTriggerWidth > 0) || Wall.WindowTriggerWidth > Wall.Width)
-            yield return "Wall.WindowTriggerWidth must be positive and at most Wall.Width (the trigger stands inside the wall)";
+        if (w.FirstWinSizeY > w.WinPosYMax - w.WinPosYMin)
+            yield return "Walls.FirstWinSizeY must be at most WinPosYMax - WinPosYMin";
+        if (Wall.WindowTriggerWidth > Wall.Width)
+            yield return "Wall.WindowTriggerWidth must be at most Wall.Width (the trigger stands inside the wall)";
         if (Wall.WindowTriggerHeight < MathF.Max(w.WinSizeYMax, w.FirstWinSizeY))
             yield return "Wall.WindowTriggerHeight must be at least the largest window (Walls.WinSizeYMax, Walls.FirstWinSizeY)";
         if (w.WinPosYMin - Wall.SizeY > Floor.TopY) yield return "Wall.SizeY: the lower block must reach down to the floor";
 
         if (!(Floor.ColliderWidth > 2 * Camera.WidthHalf)) yield return "Floor.ColliderWidth must be wider than the view (2 x Camera.WidthHalf)";
-        if (!(Floor.ColliderHeight > 0)) yield return "Floor.ColliderHeight must be positive";
 
-        if (Backdrop.Length < 2) yield return "Backdrop must hold at least two layers";
         for (int i = 0; i < Backdrop.Length; i++)
         {
             var l = Backdrop[i];
             string at = $"Backdrop[{i}] ({l.Name})";
-            if (Array.IndexOf(BackdropArts, l.Art) < 0) yield return $"{at}.Art must be one of {string.Join(", ", BackdropArts)}, got '{l.Art}'";
-            if (!(l.Width > 0)) yield return $"{at}.Width must be positive";
-            if (l.Count < 1) yield return $"{at}.Count must be at least 1";
-            if (l.SafeOffsetX < 0) yield return $"{at}.SafeOffsetX must not be negative";
             if (l.Count * l.Width < 2 * Camera.WidthHalf + 2 * l.SafeOffsetX + l.Width)
                 yield return $"{at}: Count x Width must cover the view, both margins and one tile to spare ({2 * Camera.WidthHalf + 2 * l.SafeOffsetX + l.Width})";
         }
