@@ -16,6 +16,7 @@ public class SceneDataRulesTests
         "ui" => ContentAssets.Bind<UiData>("scene/ui.json", text),
         "audio" => ContentAssets.Bind<AudioData>("scene/audio.json", text),
         "world" => ContentAssets.Bind<WorldData>("scene/world.json", text),
+        "ads" => ContentAssets.Bind<AdsData>("scene/ads.json", text),
         _ => throw new ArgumentException(name),
     };
 
@@ -27,13 +28,14 @@ public class SceneDataRulesTests
     [InlineData("ui")]
     [InlineData("audio")]
     [InlineData("world")]
+    [InlineData("ads")]
     public void Every_shipped_file_keeps_the_rules(string name) => Assert.NotNull(Bind(name, Shipped(name)));
 
     [Theory]
     [InlineData("startup", "\"FixedDeltaTime\": 0.016666668", "\"FixedDeltaTime\": 0", "field 'FixedDeltaTime' must be within 0.001 to 0.1, got 0")]
     [InlineData("startup", "\"FixedDeltaTime\": 0.016666668", "\"FixedDeltaTime\": -0.02", "field 'FixedDeltaTime' must be within 0.001 to 0.1, got -0.02")]
     [InlineData("startup", "\"DeviceProfile\": \"desktop\"", "\"DeviceProfile\": \"tablet\"", "field 'DeviceProfile' must be one of desktop, phone, got 'tablet'")]
-    [InlineData("startup", "  \"IsAdsOn\": false,\n", "", "field 'IsAdsOn' is missing")]
+    [InlineData("startup", "  \"IsAnalyticsDebug\": false,\n", "", "field 'IsAnalyticsDebug' is missing")]
     [InlineData("consts", "\"ATTEMPTS_THRESHOLD\": 5,\n    \"TARG_SCORE_K_BASE\": 1.2,\n    \"TARG_SCORE_K_STEP\": 0.3,\n    \"BEST_SCORE_MAX_DELTA\": 8\n  },\n  \"DiffTricky\"",
         "\"TARG_SCORE_K_BASE\": 1.2,\n    \"TARG_SCORE_K_STEP\": 0.3,\n    \"BEST_SCORE_MAX_DELTA\": 8\n  },\n  \"DiffTricky\"", "field 'DiffDynamic.ATTEMPTS_THRESHOLD' is missing")]
     [InlineData("consts", "[0, 12, 22", "[0, -12, 22", "field 'Stages.GOALS_SCORES[1]' must not be negative, got -12")]
