@@ -16,10 +16,11 @@ public sealed class TestStorage : IAsyncDisposable
     private readonly string? _schema;
     private readonly string? _adminConnection;
 
-    private TestStorage(string kind, string[] args, string? folder, string? schema, string? admin)
+    private TestStorage(string kind, (string Key, string Value) setting, string? folder, string? schema, string? admin)
     {
         Kind = kind;
-        Args = args;
+        Settings = [setting];
+        Args = [$"--{setting.Key}={setting.Value}"];
         _folder = folder;
         _schema = schema;
         _adminConnection = admin;
@@ -29,6 +30,9 @@ public sealed class TestStorage : IAsyncDisposable
 
     /// <summary>The server arguments that point it at this storage.</summary>
     public string[] Args { get; }
+
+    /// <summary>The same as configuration keys and values (for a server started as a process).</summary>
+    public IReadOnlyList<(string Key, string Value)> Settings { get; }
 
     public string? SqlitePath => _folder == null ? null : Path.Combine(_folder, "ab.db");
 
@@ -46,7 +50,7 @@ public sealed class TestStorage : IAsyncDisposable
         {
             var folder = Path.Combine(Path.GetTempPath(), "updrift-abserver-tests", Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(folder);
-            return new TestStorage(kind, [$"--AbServer:SqlitePath={Path.Combine(folder, "ab.db")}"], folder, null, null);
+            return new TestStorage(kind, ("AbServer:SqlitePath", Path.Combine(folder, "ab.db")), folder, null, null);
         }
 
         string admin = PostgresConnection ?? throw new InvalidOperationException($"{PostgresVariable} is not set.");
@@ -58,7 +62,7 @@ public sealed class TestStorage : IAsyncDisposable
             await cmd.ExecuteNonQueryAsync();
         }
         var csb = new NpgsqlConnectionStringBuilder(admin) { SearchPath = schema };
-        return new TestStorage(kind, [$"--ConnectionStrings:Postgres={csb}"], null, schema, admin);
+        return new TestStorage(kind, ("ConnectionStrings:Postgres", csb.ToString()), null, schema, admin);
     }
 
     /// <summary>Runs one statement straight on the storage, behind the server's back.</summary>
