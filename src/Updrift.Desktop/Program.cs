@@ -32,5 +32,12 @@ Updrift.Desktop.Audio.DesktopAudio.Enabled = !options.NoAudio;
 Updrift.Desktop.Audio.DesktopAudio.BeginOpen();
 UpdriftGame.RegisteringServices += Updrift.Desktop.Audio.DesktopAudio.Register;
 using var game = new UpdriftGame(options);
-game.Run();
+try
+{
+    game.Run();
+}
+catch (Exception e) when (Updrift.Game.ContentFault.Find(e) != null)
+{
+    return Updrift.Game.ContentFault.Report(e, Console.Error);
+}
 return game.ExitCode;

@@ -27,10 +27,24 @@ public sealed class ContentAssets : ITextAssets
 
     private static Assembly Asm => typeof(ContentAssets).Assembly;
 
-    public bool Exists(string name) => Asm.GetManifestResourceInfo(Prefix + name) != null;
+    /// <summary>
+    /// Debug builds: a folder whose files stand in for the built-in content of the same name
+    /// ("scene/consts.json"), so that an edit can be tried without a rebuild.
+    /// </summary>
+    public const string OverrideFolderVariable = "UPDRIFT_CONTENT_DIR";
+
+    private static string? OverridePath(string name)
+    {
+        if (!Platform.IsDebugBuild || Environment.GetEnvironmentVariable(OverrideFolderVariable) is not { Length: > 0 } dir) return null;
+        string path = Path.Combine(dir, name);
+        return File.Exists(path) ? path : null;
+    }
+
+    public bool Exists(string name) => OverridePath(name) != null || Asm.GetManifestResourceInfo(Prefix + name) != null;
 
     public string ReadText(string name)
     {
+        if (OverridePath(name) is { } path) return File.ReadAllText(path);
         using var s = Asm.GetManifestResourceStream(Prefix + name)
                       ?? throw new FileNotFoundException($"content file '{name}' is not in the build");
         using var r = new StreamReader(s);
