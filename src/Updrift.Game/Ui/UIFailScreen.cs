@@ -34,11 +34,20 @@ public sealed class UIFailScreen : AScreen
             EcsUtil.Create<AttemptRecoverCmd>();
             return;
         }
+        if (AdShower.Rewarded.IsShowing)
+        {
+            // A closed video's outcome still waits for the game's resume, so this request would be
+            // dropped without a word: the countdown goes on and the screen stays usable.
+            _recoverButton.SetTimerGoing(true);
+            return;
+        }
         AdShower.Rewarded.Show(
             () => _recoverButton.SetTimerGoing(false),
             () => _recoverButton.SetTimerGoing(true),
             () =>
             {
+                // The countdown was let run again before the video; paid, it must not give up too.
+                _recoverButton.SetTimerGoing(false);
                 ScreensManager.AskToClose(this);
                 Modeler.Game.RecoversLeft = Consts.ADS.RECOVERS_FOR_AD - 1;
                 Modeler.Game.AdsInterAttemptCounter = 0;

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Updrift.Engine;
+
+namespace Updrift.Game.Tests;
+
+/// <summary>The demo ad network's consent form and permission dialogs, answered with the pointer as a player would.</summary>
+public class AdsDemoNetworkTests
+{
+    private sealed class Boot
+    {
+        public required GameHost Host { get; init; }
+        public required DemoAdNetwork Net { get; init; }
+        public required ScriptedPointer Pointer { get; init; }
+        public List<string> Logs { get; } = new();
+
+        public bool StepUntil(Func<bool> condition, int maxFrames = 1200) => Host.StepUntil(condition, maxFrames);
+
+        /// <summary>A click on one of the network's buttons, where it is drawn.</summary>
+        public void Click(DemoAdButton button)
+        {
+            Vector2 at = DemoAdNetwork.ButtonRect(button).Center;
+            Pointer.At(Time.FrameCount, p => p.Down(at));
+            Host.Step(3);
+            Pointer.At(Time.FrameCount, p => p.Up());
+            Host.Step();
+        }
+    }
+
+    private static Boot Start(string dataFolder, string profile = "desktop")
+    {
+        DemoAdNetwork? net = null;
+        var pointer = new ScriptedPointer();
+        var host = new GameHost(new GameHostOptions
+        {
+            DataFolder = dataFolder,
+            Pointer = pointer,
+            Language = SystemLanguage.English,
+            Tune = d => d.Startup = new StartupData { IsAdsOn = true, DeviceProfile = profile, PhoneApiLevel = 30 },
+            MakeAdSdk = s => net = new DemoAdNetwork(s),
+        });
+        var b = new Boot { Host = host, Net = net!, Pointer = pointer };
+        Log.MessageReceived += (m, _, _) => b.Logs.Add(m);
+        return b;
+    }
+
+    [Fact]
+    public void The_first_start_asks_consent_with_a_form_over_the_paused_game_and_the_next_start_remembers_it()
+    {
+        string folder = TempDir.Make();
+        var b = Start(folder);
+        Assert.True(b.StepUntil(() => b.Net.Panel == DemoAdPanel.ConsentForm, 300));
+        b.Host.Step();
+        Assert.True(b.Host.Engine.IsCovered);
+        Assert.Contains("Ads: consent form shown", b.Logs);
+        double gameTime = Time.GameTimeD;
+        b.Host.Step(120);
+        Assert.Equal(gameTime, Time.GameTimeD);
+        Assert.True(AdShower.IsSettingUp);
+
+        // A press that leaves the button answers nothing.
+        b.Pointer.At(Time.FrameCount, p => p.Down(DemoAdNetwork.ButtonRect(DemoAdButton.Personalised).Center));
+        b.Host.Step(2);
+        b.Pointer.At(Time.FrameCount, p => p.Move(new Vector2(540, 200)));
+        b.Host.Step();
+        b.Pointer.At(Time.FrameCount, p => p.Up());
+        b.Host.Step(2);
+        Assert.Equal(DemoAdPanel.ConsentForm, b.Net.Panel);
+
+        b.Click(DemoAdButton.NonPersonalised);
+        Assert.Equal(DemoAdPanel.None, b.Net.Panel);
+        Assert.False(b.Host.Engine.IsCovered);
+        Assert.Contains("Ads: network initialised", b.Logs);
+        Assert.Equal(new AdConsent(AdConsentStatus.NonPersonalized, true), b.Net.Consent);
+        Assert.True(Time.GameTimeD > gameTime);
+        Assert.True(b.StepUntil(() => AdShower.Inter.IsReady(), 600));
+        b.Host.Quit();
+
+        var again = Start(folder);
+        Assert.True(again.StepUntil(() => again.Net.IsInitialised, 300));
+        Assert.DoesNotContain("Ads: consent form shown", again.Logs);
+        Assert.Equal(new AdConsent(AdConsentStatus.NonPersonalized, true), again.Net.Consent);
+    }
+
+    [Fact]
+    public void An_unreadable_stored_consent_is_asked_again()
+    {
+        string folder = TempDir.Make();
+        File.WriteAllText(Path.Combine(folder, DemoAdNetwork.ConsentFileName), "{ not json");
+        var b = Start(folder);
+        Assert.True(b.StepUntil(() => b.Net.Panel == DemoAdPanel.ConsentForm, 300));
+        b.Host.Step();
+        b.Click(DemoAdButton.Decline);
+        Assert.Equal(new AdConsent(AdConsentStatus.NonPersonalized, false), b.Net.Consent);
+    }
+
+    [Fact]
+    public void On_the_emulated_phone_each_permission_dialog_pauses_the_game_and_its_answer_resumes_it()
+    {
+        var b = Start(TempDir.Make(), "phone");
+        Assert.True(b.StepUntil(() => b.Net.Panel == DemoAdPanel.StoragePermission, 5));
+        Assert.True(b.Host.Engine.IsCovered);
+        b.Click(DemoAdButton.Allow);
+        Assert.False(b.Host.Engine.IsCovered);
+        Assert.True(b.StepUntil(() => b.Net.Panel == DemoAdPanel.LocationPermission, 5));
+        Assert.True(b.Host.Engine.IsCovered);
+        Assert.True(b.Net.IsStoragePermissionCheckOn);
+        b.Click(DemoAdButton.Deny);
+        Assert.False(b.Host.Engine.IsCovered);
+        // The resume after the second answer goes on to the consent step: the form comes next.
+        Assert.False(b.Net.IsStoragePermissionCheckOn);
+        Assert.True(b.StepUntil(() => b.Net.Panel == DemoAdPanel.ConsentForm, 300));
+        b.Host.Step();
+        b.Click(DemoAdButton.Personalised);
+        Assert.True(b.Net.IsInitialised);
+        Assert.Contains("Ads: network initialised", b.Logs);
+    }
+}
