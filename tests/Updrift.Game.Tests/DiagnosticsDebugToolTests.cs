@@ -156,6 +156,7 @@ public class DiagnosticsDebugToolTests
         var folder = TempDir.Make();
         var first = new DiagnosticsFixture(dataFolder: folder);
         Modeler.Game.Stage = 3;
+        Modeler.Game.GoalScore = 30;
         Modeler.AB.DiffMode = 2;
         first.Host.Quit();
 

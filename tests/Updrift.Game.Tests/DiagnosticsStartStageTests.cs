@@ -10,6 +10,8 @@ public class DiagnosticsStartStageTests
         var folder = TempDir.Make();
         var f = new DiagnosticsFixture(dataFolder: folder);
         Modeler.Game.Stage = stage;
+        // Every stage past 0 begins with its goal.
+        Modeler.Game.GoalScore = 10 * stage;
         f.Host.Quit();
         return folder;
     }

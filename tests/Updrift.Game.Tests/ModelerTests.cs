@@ -160,6 +160,79 @@ public sealed class ModelerTests : IDisposable
         Assert.Equal(2, Modeler.AB.DiffMode);
     }
 
+    public static TheoryData<string, string> OutOfRange => new()
+    {
+        { "stage -1", "field 'Stage' must not be negative, got -1" },
+        { "best -5", "field 'BestScore' must not be negative, got -5" },
+        { "fuel NaN", "field 'FuelAmount' must be a finite number, got NaN" },
+        { "fuel 1.5", "field 'FuelAmount' must be within 0 to 1, got 1.5" },
+        { "goal 0 at stage 2", "field 'GoalScore' must be at least 1 past stage 0, got 0 at stage 2" },
+        { "recovers -1", "field 'RecoversLeft' must not be negative, got -1" },
+        { "without best -3", "field 'AttemptsWithoutBestScore' must not be negative, got -3" },
+        { "watched -2", "field 'AdsWatchedCountMap[RECOVERY]' must not be negative, got -2" },
+        { "unknown ad type", "field 'AdsWatchedCountMap': key 9 is none of" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRange))]
+    public void A_whole_file_with_values_no_game_produces_fails_to_load_like_a_damaged_one(string change, string message)
+    {
+        PlayedAndPaused("7");
+        var game = SaveLoadUtil.Load<ModelGame>("GAME");
+        var analytics = SaveLoadUtil.Load<ModelAnalytics>("ANALYTICS");
+        string saveName = "GAME";
+        switch (change)
+        {
+            case "stage -1": game.Stage = -1; break;
+            case "best -5": game.BestScore = -5; break;
+            case "fuel NaN": game.FuelAmount = float.NaN; break;
+            case "fuel 1.5": game.FuelAmount = 1.5f; break;
+            case "goal 0 at stage 2": game.GoalScore = 0; break;
+            case "recovers -1": game.RecoversLeft = -1; break;
+            default:
+                saveName = "ANALYTICS";
+                if (change == "without best -3") analytics.AttemptsWithoutBestScore = -3;
+                else if (change == "watched -2") analytics.AdsWatchedCountMap[EAdType.RECOVERY] = -2;
+                else analytics.AdsWatchedCountMap[(EAdType)9] = 1;
+                break;
+        }
+        // Written by the game's own save: the checksum holds, only the values are wrong.
+        if (saveName == "GAME") SaveLoadUtil.Save(game, saveName);
+        else SaveLoadUtil.Save(analytics, saveName);
+
+        var e = Assert.Throws<SaveLoadException>(() => saveName == "GAME" ? SaveLoadUtil.Load<ModelGame>(saveName) : (object)SaveLoadUtil.Load<ModelAnalytics>(saveName));
+        Assert.StartsWith("FAIL TO LOAD: " + saveName + "\n", e.Message);
+        Assert.Contains(message, e.Message);
+
+        var warnings = new List<string>();
+        LogMessageHandler h = (m, _, t) => { if (t == LogType.Warning) warnings.Add(m); };
+        Log.MessageReceived += h;
+        try { Launch("7"); }
+        finally { Log.MessageReceived -= h; }
+        AssertFreshProgress();
+        Assert.Equal(2, Modeler.AB.DiffMode);
+        Assert.Contains(warnings, w => w.Contains("FAIL TO LOAD: " + saveName + "\n") && w.Contains(message));
+    }
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(-4)]
+    public void A_stored_mode_outside_the_three_is_assigned_anew_and_the_progress_stays(int mode)
+    {
+        PlayedAndPaused("7");
+        SaveLoadUtil.Save(new ModelAB { DiffMode = mode, IsDiffModeReported = true }, "AB");
+        var warnings = new List<string>();
+        LogMessageHandler h = (m, _, t) => { if (t == LogType.Warning) warnings.Add(m); };
+        Log.MessageReceived += h;
+        try { Launch("7"); }
+        finally { Log.MessageReceived -= h; }
+
+        Assert.Equal(-1, Modeler.AB.DiffMode);
+        Assert.Equal(2, Modeler.Game.Stage);
+        Assert.Equal(14, Modeler.Game.BestScore);
+        Assert.Contains(warnings, w => w.Contains($"difficulty mode {mode} is none of 0, 1, 2"));
+    }
+
     [Fact]
     public void A_damaged_AB_file_in_a_fresh_process_starts_the_mode_unassigned()
     {

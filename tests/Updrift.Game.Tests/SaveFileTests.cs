@@ -93,12 +93,14 @@ public sealed class SaveFileTests : IDisposable
     }
 
     [Fact]
-    public void A_stray_NaN_in_a_model_does_not_stop_the_save()
+    public void A_stray_NaN_in_a_model_does_not_stop_the_save_and_fails_the_next_load_like_damage()
     {
         SaveLoadUtil.Save(new ModelGame { FuelAmount = float.NaN, Difficulty = float.PositiveInfinity }, "GAME");
-        var loaded = SaveLoadUtil.Load<ModelGame>("GAME");
-        Assert.True(float.IsNaN(loaded.FuelAmount));
-        Assert.Equal(float.PositiveInfinity, loaded.Difficulty);
+        Assert.True(File.Exists(SaveLoadUtil.PathOf("GAME")));
+        var e = Assert.Throws<SaveLoadException>(() => SaveLoadUtil.Load<ModelGame>("GAME"));
+        Assert.StartsWith("FAIL TO LOAD: GAME\n", e.Message);
+        Assert.Contains("field 'FuelAmount' must be a finite number, got NaN", e.Message);
+        Assert.Contains("field 'Difficulty' must be a finite number, got Infinity", e.Message);
     }
 
     [Fact]
@@ -310,7 +312,7 @@ public sealed class SaveFileTests : IDisposable
 
         ModelAssert.FieldsEqual(SampleGame(), SaveLoadUtil.Load<ModelGame>("GAME"));
 
-        SaveLoadUtil.Save(new ModelGame { Stage = 9 }, "GAME");
+        SaveLoadUtil.Save(new ModelGame { Stage = 9, GoalScore = 60 }, "GAME");
         Assert.False(File.Exists(PathOf("GAME.dat.0badf00d.tmp")));
         Assert.True(File.Exists(PathOf("META.dat.12345678.tmp")));
         Assert.Equal(9, SaveLoadUtil.Load<ModelGame>("GAME").Stage);

@@ -84,7 +84,12 @@ public static class SaveLoadUtil
             T? model;
             try { model = JsonSerializer.Deserialize<T>(payload, Json); }
             catch (JsonException e) { throw new InvalidDataException($"the contents are not a {typeof(T).Name}: {e.Message}", e); }
-            return model ?? throw new InvalidDataException($"the contents are null, not a {typeof(T).Name}");
+            if (model == null) throw new InvalidDataException($"the contents are null, not a {typeof(T).Name}");
+            // A file whose checksum holds may still carry values no game produces (edited, or written by a faulty build).
+            var broken = DataRules.Check(model);
+            if (broken.Count == 0 && model is IValidatedData v) broken.AddRange(v.Validate());
+            if (broken.Count > 0) throw new InvalidDataException("values out of range: " + string.Join("; ", broken));
+            return model;
         }
         catch (Exception e)
         {
