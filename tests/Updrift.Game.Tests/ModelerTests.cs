@@ -307,22 +307,87 @@ public sealed class ModelerTests : IDisposable
         Assert.Equal(2, Modeler.AB.DiffMode);
     }
 
-    [Fact]
-    public void A_failed_save_stops_SaveAll_there_and_the_later_files_keep_their_contents()
+    [Theory]
+    [InlineData("GAME")]
+    [InlineData("META")]
+    [InlineData("ANALYTICS")]
+    [InlineData("AB")]
+    [InlineData("META", "AB")]
+    public void A_model_that_fails_to_save_does_not_keep_the_others_from_saving(params string[] failing)
     {
         PlayedAndPaused("7");
-        File.Delete(PathOf("META.dat"));
-        Directory.CreateDirectory(PathOf("META.dat"));
+        foreach (var name in failing)
+        {
+            File.Delete(PathOf(name + ".dat"));
+            Directory.CreateDirectory(PathOf(name + ".dat"));
+        }
         Modeler.Game.BestScore = 21;
+        Modeler.Meta.VersionCode = "8";
         Modeler.Analytics.AttemptsTotalCount = 41;
         Modeler.AB.DiffMode = 0;
 
         var e = Assert.Throws<SaveLoadException>(Modeler.SaveAll);
 
+        // The error names each save that failed, the cause on the line after it, and no other.
+        var named = e.Message.Split('\n').Where(l => l.StartsWith("FAIL TO SAVE: ")).ToArray();
+        Assert.Equal(failing.Select(n => "FAIL TO SAVE: " + n), named);
+        if (!failing.Contains("GAME")) Assert.Equal(21, SaveLoadUtil.Load<ModelGame>("GAME").BestScore);
+        if (!failing.Contains("META")) Assert.Equal("8", SaveLoadUtil.Load<ModelMeta>("META").VersionCode);
+        if (!failing.Contains("ANALYTICS")) Assert.Equal(41, SaveLoadUtil.Load<ModelAnalytics>("ANALYTICS").AttemptsTotalCount);
+        if (!failing.Contains("AB")) Assert.Equal(0, SaveLoadUtil.Load<ModelAB>("AB").DiffMode);
+    }
+
+    public static TheoryData<string, string> OthersInPlace()
+    {
+        var d = new TheoryData<string, string>();
+        foreach (var kind in new[] { "named pipe", "directory" })
+            foreach (var name in new[] { "GAME", "META", "ANALYTICS", "AB" })
+                d.Add(name, kind);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(OthersInPlace))]
+    public async Task A_named_pipe_or_a_folder_in_place_of_a_save_file_is_wiped_like_a_damaged_one(string saveName, string kind)
+    {
+        PlayedAndPaused("7");
+        File.Delete(PathOf(saveName + ".dat"));
+        if (!SaveFileTests.MakeOther(PathOf(saveName + ".dat"), kind)) return;
+
+        // A named pipe opened for reading would wait for a writer for ever: the launch must not.
+        await Task.Run(() => Launch("7")).WaitAsync(TimeSpan.FromSeconds(60));
+
+        AssertFreshProgress();
+        Assert.Equal("7", Modeler.Meta.VersionCode);
+        Assert.Equal(saveName == "AB" ? -1 : 2, Modeler.AB.DiffMode);
+        Assert.False(Directory.Exists(PathOf(saveName + ".dat")));
+        Modeler.SaveAll();
+        Assert.Equal(["AB.dat", "ANALYTICS.dat", "GAME.dat", "META.dat"], Names());
+    }
+
+    [Fact]
+    public void A_folder_with_files_in_place_of_a_save_file_stays_the_game_starts_and_saves_the_rest()
+    {
+        PlayedAndPaused("7");
+        File.Delete(PathOf("META.dat"));
+        SaveFileTests.MakeOther(PathOf("META.dat"), "folder with files");
+        var errors = new List<string>();
+        LogMessageHandler h = (m, _, t) => { if (t == LogType.Error) errors.Add(m); };
+        Log.MessageReceived += h;
+        try { Launch("7"); }
+        finally { Log.MessageReceived -= h; }
+
+        AssertFreshProgress();
+        Assert.Equal("7", Modeler.Meta.VersionCode);
+        Assert.Equal(2, Modeler.AB.DiffMode);
+        Assert.Contains(errors, m => m.StartsWith("FAIL TO LOAD: META\n"));
+        Assert.True(File.Exists(Path.Combine(_dir, "META.dat", "inside.txt")));
+
+        Modeler.Game.BestScore = 3;
+        var e = Assert.Throws<SaveLoadException>(Modeler.SaveAll);
         Assert.StartsWith("FAIL TO SAVE: META\n", e.Message);
-        Assert.Equal(21, SaveLoadUtil.Load<ModelGame>("GAME").BestScore);
-        Assert.Equal(40, SaveLoadUtil.Load<ModelAnalytics>("ANALYTICS").AttemptsTotalCount);
-        Assert.Equal(2, SaveLoadUtil.Load<ModelAB>("AB").DiffMode);
+        Assert.Equal(3, SaveLoadUtil.Load<ModelGame>("GAME").BestScore);
+        Assert.Equal(["AB.dat", "ANALYTICS.dat", "GAME.dat"], Names());
     }
 
     [Fact]

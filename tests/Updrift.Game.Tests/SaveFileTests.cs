@@ -359,7 +359,78 @@ public sealed class SaveFileTests : IDisposable
         Assert.Equal(
             ["GAME.dat.0badf00d.tmp", "X.DAT", "dat", "notes.txt", "x.dat.bak"],
             Names());
-        Assert.True(Directory.Exists(PathOf("folder.dat")));
+        // An empty folder where a save file belongs goes; one with something in it stays, and so does what is in it.
+        Assert.False(Directory.Exists(PathOf("folder.dat")));
         Assert.True(File.Exists(Path.Combine(_dir, "sub", "inner.dat")));
+    }
+
+    [Fact]
+    public void DeleteAll_leaves_a_folder_with_files_in_it_and_removes_a_named_pipe()
+    {
+        Directory.CreateDirectory(PathOf("META.dat"));
+        File.WriteAllText(Path.Combine(_dir, "META.dat", "keep.txt"), "x");
+        if (!OperatingSystem.IsWindows()) Assert.Equal(0, Mono.Unix.Native.Syscall.mkfifo(PathOf("GAME.dat"), Mono.Unix.Native.FilePermissions.DEFFILEMODE));
+
+        SaveLoadUtil.DeleteAll();
+
+        Assert.True(File.Exists(Path.Combine(_dir, "META.dat", "keep.txt")));
+        Assert.False(File.Exists(PathOf("GAME.dat")));
+    }
+
+    // ---- what stands where a save file belongs ----
+
+    /// <summary>Puts something that is not a regular file at the path; false where the system cannot.</summary>
+    internal static bool MakeOther(string path, string kind)
+    {
+        if (OperatingSystem.IsWindows() && kind != "directory" && kind != "folder with files") return false;
+        switch (kind)
+        {
+            case "directory":
+                Directory.CreateDirectory(path);
+                break;
+            case "folder with files":
+                Directory.CreateDirectory(path);
+                File.WriteAllText(Path.Combine(path, "inside.txt"), "x");
+                break;
+            case "named pipe":
+                Assert.Equal(0, Mono.Unix.Native.Syscall.mkfifo(path, Mono.Unix.Native.FilePermissions.DEFFILEMODE));
+                break;
+            case "link to a named pipe":
+                Assert.Equal(0, Mono.Unix.Native.Syscall.mkfifo(path + ".pipe", Mono.Unix.Native.FilePermissions.DEFFILEMODE));
+                File.CreateSymbolicLink(path, path + ".pipe");
+                break;
+            case "link to a device":
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            default:
+                throw new ArgumentException(kind);
+        }
+        return true;
+    }
+
+    [Theory]
+    [InlineData("directory", "is a directory, not a file")]
+    [InlineData("named pipe", "is a named pipe, not a file")]
+    [InlineData("link to a named pipe", "is a named pipe, not a file")]
+    [InlineData("link to a device", "is a character device, not a file")]
+    public async Task Only_a_regular_file_is_read_anything_else_fails_as_a_damaged_file(string kind, string cause)
+    {
+        if (!MakeOther(PathOf("GAME.dat"), kind)) return;
+        // A named pipe opened for reading would wait for a writer for ever: the load must not.
+        var e = await Task.Run(() => Assert.Throws<SaveLoadException>(() => SaveLoadUtil.Load<ModelGame>("GAME")))
+            .WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Equal("FAIL TO LOAD: GAME\n" + e.InnerException!.Message, e.Message);
+        Assert.Contains(cause, e.Message);
+    }
+
+    [Fact]
+    public void A_link_to_a_save_file_is_read()
+    {
+        SaveLoadUtil.Save(SampleGame(), "OTHER");
+        File.CreateSymbolicLink(PathOf("GAME.dat"), PathOf("OTHER.dat"));
+        ModelAssert.FieldsEqual(SampleGame(), SaveLoadUtil.Load<ModelGame>("GAME"));
+        // A link to nothing is no file at all.
+        File.CreateSymbolicLink(PathOf("META.dat"), PathOf("nowhere.dat"));
+        Assert.Null(SaveLoadUtil.Load<ModelMeta>("META").VersionCode);
     }
 }

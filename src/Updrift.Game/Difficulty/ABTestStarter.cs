@@ -102,8 +102,8 @@ public sealed class ABTestStarter : Behaviour
         catch (SaveLoadException e)
         {
             Log.Warning("The A/B save could not be read and is assigned anew: " + e.Message);
-            File.Delete(SaveLoadUtil.PathOf(Modeler.ABSave));
-            Modeler.LoadAB();
+            SaveLoadUtil.Delete(Modeler.ABSave);
+            Modeler.LoadABOrNew();
         }
     }
 

@@ -38,19 +38,32 @@ public static class Modeler
             // The load may have stopped before the A/B file; a readable one must not go down with the wipe.
             if (AB == null) TryLoadAB();
             Wipe();
-            LoadAll();
+            LoadAllAfterWipe();
             Meta.VersionCode = versionCode;
         }
     }
 
-    /// <summary>Saves all four models, in a fixed order; nothing before the models are loaded.</summary>
+    /// <summary>
+    /// Saves all four models, in a fixed order; nothing before the models are loaded. A model that cannot
+    /// be saved does not keep the others from it: each is tried, then the failures are raised together.
+    /// </summary>
     public static void SaveAll()
     {
         if (Game == null) return;
-        SaveLoadUtil.Save(Game, GameSave);
-        SaveLoadUtil.Save(Meta, MetaSave);
-        SaveLoadUtil.Save(Analytics, AnalyticsSave);
-        SaveAB();
+        List<SaveLoadException>? failed = null;
+        TrySave(Game, GameSave, ref failed);
+        TrySave(Meta, MetaSave, ref failed);
+        TrySave(Analytics, AnalyticsSave, ref failed);
+        TrySave(AB, ABSave, ref failed);
+        if (failed == null) return;
+        if (failed.Count == 1) throw failed[0];
+        throw new SaveLoadException(string.Join("\n", failed.Select(f => f.Message)), new AggregateException(failed));
+    }
+
+    private static void TrySave<T>(T model, string saveName, ref List<SaveLoadException>? failed) where T : class
+    {
+        try { SaveLoadUtil.Save(model, saveName); }
+        catch (SaveLoadException e) { (failed ??= new List<SaveLoadException>()).Add(e); }
     }
 
     /// <summary>Deletes every save file, then writes the A/B model back. The models in memory stay.</summary>
@@ -77,6 +90,34 @@ public static class Modeler
     {
         try { LoadAB(); }
         catch (SaveLoadException) { }
+    }
+
+    /// <summary>
+    /// The reload after a wipe. What the wipe could not remove (a folder with files in it where a save
+    /// file belongs) still cannot be read: that model starts new, and the game starts all the same.
+    /// </summary>
+    private static void LoadAllAfterWipe()
+    {
+        Game = LoadOrNew<ModelGame>(GameSave);
+        Meta = LoadOrNew<ModelMeta>(MetaSave);
+        Analytics = LoadOrNew<ModelAnalytics>(AnalyticsSave);
+        // The A/B model the wipe wrote back is the one in memory: it stays if its file cannot be read.
+        AB = AB != null ? LoadOrNew(ABSave, AB) : LoadOrNew<ModelAB>(ABSave);
+    }
+
+    /// <summary>Loads the A/B model; where its file cannot be read even after a delete, a new one, logged.</summary>
+    public static void LoadABOrNew() => AB = LoadOrNew<ModelAB>(ABSave);
+
+    private static T LoadOrNew<T>(string saveName) where T : class, new() => LoadOrNew(saveName, new T());
+
+    private static T LoadOrNew<T>(string saveName, T fallback) where T : class, new()
+    {
+        try { return SaveLoadUtil.Load<T>(saveName); }
+        catch (SaveLoadException e)
+        {
+            Log.Error(e.Message);
+            return fallback;
+        }
     }
 
     private static void LoadAll()

@@ -67,11 +67,11 @@ public static class SaveLoadUtil
         try
         {
             string path = PathOf(saveName);
-            if (!File.Exists(path)) return new T();
-
             byte[] file;
-            using (var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
+            // Only a regular file is read: a directory or a named pipe in its place is a damaged save.
+            using (var fs = RegularFile.OpenRead(path))
             {
+                if (fs == null) return new T();
                 if (fs.Length > SaveFileFormat.MaxFileBytes)
                     throw new InvalidDataException($"the file is {fs.Length} bytes, more than any save file");
                 file = new byte[fs.Length];
@@ -97,12 +97,36 @@ public static class SaveLoadUtil
         }
     }
 
-    /// <summary>Deletes every file of the save folder whose name ends in ".dat"; subfolders are not entered.</summary>
+    /// <summary>
+    /// Deletes every file of the save folder whose name ends in ".dat"; subfolders are not entered. An
+    /// empty folder of such a name goes too, as it stands where a save file belongs.
+    /// </summary>
     public static void DeleteAll()
     {
         if (!Directory.Exists(Folder)) return;
         foreach (var f in Directory.GetFiles(Folder))
             if (f.EndsWith(Extension, StringComparison.Ordinal)) File.Delete(f);
+        foreach (var d in Directory.GetDirectories(Folder))
+            if (d.EndsWith(Extension, StringComparison.Ordinal)) DeleteEmptyFolder(d);
+    }
+
+    /// <summary>Deletes what stands under one save name: a file, a named pipe, or an empty folder.</summary>
+    public static void Delete(string saveName)
+    {
+        string path = PathOf(saveName);
+        if (Directory.Exists(path)) DeleteEmptyFolder(path);
+        else File.Delete(path);
+    }
+
+    // A folder with something in it may be someone's: it stays, and saves of that name fail and say so.
+    private static void DeleteEmptyFolder(string path)
+    {
+        if (Directory.EnumerateFileSystemEntries(path).Any())
+        {
+            Log.Warning($"{path} is a folder with files in it, where a save file belongs; it is left as it is");
+            return;
+        }
+        Directory.Delete(path);
     }
 
     // The rename is atomic; where the OS briefly holds the target (a scanner, an indexer) try again.
