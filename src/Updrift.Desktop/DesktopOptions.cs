@@ -13,6 +13,8 @@ public sealed class DesktopOptions
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
     public bool Fullscreen { get; private set; }
+    /// <summary>--size was given: it wins over the size the player left the window at.</summary>
+    public bool SizeGiven { get; private set; }
     public bool ShowHelp { get; private set; }
     public bool NoAudio { get; private set; }
     public bool RealTime { get; private set; }
@@ -31,8 +33,8 @@ public sealed class DesktopOptions
                                (FRAME is the 0-based frame index; X, Y in canvas units: 1080 wide, y down)
           --shot FRAME:PATH    save what the window shows at the end of frame FRAME as a PNG (repeatable)
           --data-dir DIR       use DIR as the per-user data folder
-          --size WxH           window size in pixels (default 540x960)
-          --fullscreen         start in fullscreen (F11 toggles)
+          --size WxH           window size in pixels (default: as the window was left, at first 540x960)
+          --fullscreen         start in fullscreen (F11 toggles; the window starts as it was left)
           --no-audio           no sound device: silent, and no sound is synthesised
           --realtime           automation runs at 60 frames a second of wall clock (so sound keeps pace)
           --version            the version code and build settings
@@ -85,6 +87,7 @@ public sealed class DesktopOptions
                             throw new ArgumentException($"--size expects WxH (at least 90x160), got '{v}'");
                         o.WindowWidth = w;
                         o.WindowHeight = h;
+                        o.SizeGiven = true;
                         break;
                     }
                 case "--fullscreen": o.Fullscreen = true; break;

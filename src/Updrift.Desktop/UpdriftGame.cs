@@ -28,15 +28,19 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
     private DesktopKeys _keys = null!;
     private readonly DesktopScreenshots _screenshots = new();
     private readonly FrameStats? _stats = FrameStats.FromEnvironment();
+    private readonly PlayerSettings _settings;
+    private readonly WindowPlacement _placement;
 
     public UpdriftGame(DesktopOptions options)
     {
         _options = options;
+        _settings = PlayerSettings.Load(options.DataDir ?? Platform.DefaultDataFolder());
+        _placement = new WindowPlacement(options, _settings);
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = options.WindowWidth,
-            PreferredBackBufferHeight = options.WindowHeight,
-            IsFullScreen = options.Fullscreen,
+            PreferredBackBufferWidth = _placement.Width,
+            PreferredBackBufferHeight = _placement.Height,
+            IsFullScreen = _placement.IsFullscreen,
             SynchronizeWithVerticalRetrace = !options.IsAutomated,
         };
         Window.AllowUserResizing = true;
@@ -61,10 +65,15 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
     {
         base.Initialize();
         WindowIcon.SetOn(Window.Handle);
+        _placement.RestorePosition(Window);
         Activated += (_, _) => { if (!_options.IsAutomated) _host?.Resume(); };
         Deactivated += (_, _) => { if (!_options.IsAutomated) _host?.Pause(); };
         Exiting += (_, _) => SendQuit();
-        Window.ClientSizeChanged += (_, _) => UpdateViewRect();
+        Window.ClientSizeChanged += (_, _) =>
+        {
+            UpdateViewRect();
+            _placement.Track(Window, _graphics.IsFullScreen);
+        };
     }
 
     protected override void LoadContent()
@@ -97,6 +106,7 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
             Pointer = pointer,
             Keys = _keys,
             DataFolder = _options.DataDir,
+            Settings = _settings,
             Seed = _options.IsAutomated ? GameHostOptions.AutomationSeed : null,
             FirstScene = 0,
             RegisterServices = () =>
@@ -173,6 +183,7 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
 
     private void ToggleFullscreen()
     {
+        _placement.Track(Window, _graphics.IsFullScreen);
         _graphics.IsFullScreen = !_graphics.IsFullScreen;
         _graphics.ApplyChanges();
         UpdateViewRect();
@@ -259,6 +270,7 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
         if (_quitSent || _host == null) return;
         _quitSent = true;
         _stats?.Write();
+        _placement.Remember(Window, _graphics.IsFullScreen);
         try { _host.Quit(); }
         catch (Exception e) { Log.Exception(e); ExitCode = 1; }
     }

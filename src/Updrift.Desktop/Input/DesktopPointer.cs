@@ -27,13 +27,15 @@ public sealed class DesktopPointer(Func<bool> isActive, Func<Vector2, Vector2> w
     }
 }
 
-/// <summary>Developer keys (F1..F12 and a few more) that went down this frame, by name.</summary>
+/// <summary>Developer keys (F1..F12 and a few more) and the settings keys that went down this frame, by name.</summary>
 public sealed class DesktopKeys(Func<bool> isActive) : IKeySource
 {
     private static readonly Keys[] Watched =
     [
         Keys.F1, Keys.F2, Keys.F3, Keys.F4, Keys.F5, Keys.F6, Keys.F7, Keys.F8, Keys.F9, Keys.F10, Keys.F12,
         Keys.OemTilde, Keys.Escape,
+        // The player's settings keys (music, sounds), answered in every build.
+        Keys.M, Keys.S,
     ];
 
     private KeyboardState _prev;

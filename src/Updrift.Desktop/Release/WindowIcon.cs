@@ -20,7 +20,7 @@ public static class WindowIcon
         if (sdlWindow == IntPtr.Zero) return;
         try
         {
-            if (!TryLoadSdl(out var lib))
+            if (!SdlLibrary.TryLoad(out var lib))
             {
                 Log.Warning("Window icon not set: the SDL library was not found");
                 return;
@@ -60,32 +60,5 @@ public static class WindowIcon
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         using var fs = File.Create(full);
         new ImageWriter().WritePng(bytes, icon.Width, icon.Height, ColorComponents.RedGreenBlueAlpha, fs);
-    }
-
-    /// <summary>The SDL library MonoGame loaded (the same file, so the same handle).</summary>
-    private static bool TryLoadSdl(out IntPtr lib)
-    {
-        string[] names = OperatingSystem.IsWindows() ? ["SDL2.dll"]
-            : OperatingSystem.IsMacOS() ? ["libSDL2-2.0.0.dylib", "libSDL2.dylib"]
-            : ["libSDL2-2.0.so.0", "libSDL2.so"];
-        var mg = typeof(Microsoft.Xna.Framework.Game).Assembly;
-        foreach (var name in names)
-        {
-            var beside = Path.Combine(AppContext.BaseDirectory, name);
-            if (File.Exists(beside) && NativeLibrary.TryLoad(beside, out lib)) return true;
-            if (NativeLibrary.TryLoad(name, mg, DllImportSearchPath.SafeDirectories | DllImportSearchPath.AssemblyDirectory, out lib)) return true;
-        }
-        // A build from source keeps the natives under runtimes/RID/native.
-        var rid = RuntimeInformation.RuntimeIdentifier;
-        foreach (var name in names)
-        {
-            foreach (var r in new[] { rid, OperatingSystem.IsMacOS() ? "osx" : rid })
-            {
-                var p = Path.Combine(AppContext.BaseDirectory, "runtimes", r, "native", name);
-                if (File.Exists(p) && NativeLibrary.TryLoad(p, out lib)) return true;
-            }
-        }
-        lib = IntPtr.Zero;
-        return false;
     }
 }

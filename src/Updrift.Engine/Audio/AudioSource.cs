@@ -12,6 +12,7 @@ public sealed class AudioSource : Behaviour, IFrameTicker
     private IAudioVoice? _voice;
     private float _volume = 1;
     private bool _loop;
+    private bool _mute;
     private double _time;
     private bool _appPaused;
     private Scene? _tickerScene;
@@ -41,7 +42,21 @@ public sealed class AudioSource : Behaviour, IFrameTicker
         {
             float v = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f);
             _volume = v;
-            if (_voice != null) _voice.Volume = v;
+            if (_voice != null) _voice.Volume = _mute ? 0 : v;
+        }
+    }
+
+    /// <summary>
+    /// Silences the source without changing its volume or its clock: a muted track goes on playing
+    /// (and fading) unheard, and is heard at its volume again when unmuted.
+    /// </summary>
+    public bool Mute
+    {
+        get => _mute;
+        set
+        {
+            _mute = value;
+            if (_voice != null) _voice.Volume = value ? 0 : _volume;
         }
     }
 
@@ -111,7 +126,7 @@ public sealed class AudioSource : Behaviour, IFrameTicker
         if (_voice != null || _clip == null) return _voice;
         _voice = Device.CreateVoice(_clip);
         _voice.Loop = _loop;
-        _voice.Volume = _volume;
+        _voice.Volume = _mute ? 0 : _volume;
         return _voice;
     }
 

@@ -39,7 +39,28 @@ public sealed class Audior : Behaviour
         _audioFail = fail;
     }
 
-    public void Init() => _instance = this;
+    public void Init()
+    {
+        _instance = this;
+        ApplySettings();
+    }
+
+    /// <summary>
+    /// Mutes the music (the tracks and the transition that paces them) and the one-shot sounds as
+    /// the player's settings say. A muted track keeps playing and fading unheard, so turning the
+    /// music back on brings in whatever would be playing by then.
+    /// </summary>
+    public static void ApplySettings()
+    {
+        var a = _instance;
+        if (a == null) return;
+        bool musicOff = !PlayerSettings.Current.IsMusicOn, soundsOff = !PlayerSettings.Current.IsSoundsOn;
+        a._audioTransition.Mute = musicOff;
+        a._audioMenu.Mute = musicOff;
+        foreach (var t in a._audiosTensions) t.Mute = musicOff;
+        a._audioCollect.Mute = soundsOff;
+        a._audioFail.Mute = soundsOff;
+    }
 
     /// <summary>Forgets the instance (a fresh process, for tests).</summary>
     internal static void ResetStatics() => _instance = null;

@@ -17,5 +17,6 @@ public static class GameStatics
         World.Reset();
         FBEventer.Reset();
         StoryPlayer.Reset();
+        PlayerSettings.Reset();
     }
 }

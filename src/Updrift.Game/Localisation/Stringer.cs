@@ -8,7 +8,7 @@ public static class Stringer
     public static string ADS_FREE_DESC => GetString(nameof(ADS_FREE_DESC));
 
     /// <summary>The keys code asks for directly.</summary>
-    public static readonly string[] CodeKeys = [nameof(START_EPISODE), nameof(VICTORY_COMPLETE), nameof(ADS_FREE_DESC)];
+    public static readonly string[] CodeKeys = [nameof(START_EPISODE), nameof(VICTORY_COMPLETE), nameof(ADS_FREE_DESC), .. UISettingsToggle.CodeKeys];
 
     public static string GetString(string key)
     {

@@ -32,6 +32,8 @@ public sealed class GameHostOptions
     public Func<DemoAdSettings, IAdSdk>? MakeAdSdk { get; init; }
     /// <summary>Changes to the start-up scene's values before it is built.</summary>
     public Action<StartupSceneData>? TuneStartup { get; init; }
+    /// <summary>The player's settings when the program has read them already; else read from the data folder.</summary>
+    public PlayerSettings? Settings { get; init; }
 }
 
 /// <summary>
@@ -54,6 +56,7 @@ public sealed class GameHost
         if (Options.Language is SystemLanguage lang) Platform.SystemLanguage = lang;
         Directory.CreateDirectory(Platform.DataFolder);
         LogFile.Open(Platform.DataFolder);
+        PlayerSettings.Use(Options.Settings ?? PlayerSettings.Load(Platform.DataFolder), Platform.DataFolder);
         CanvasSize.Reset();
         Options.RegisterServices?.Invoke();
         ChooseAdSdk();
