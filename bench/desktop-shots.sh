@@ -6,17 +6,21 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 
 if [[ "${1:-}" == "--compare" ]]; then
-  a=$2 b=$3 worst=0 worst_file=""
+  a=$2 b=$3 worst=0 worst_file="" peak=0
   for f in "$a"/*.png; do
     n=$(basename "$f")
     if [[ ! -f "$b/$n" ]]; then echo "$n: missing in $b"; worst=-1; continue; fi
-    # AE: the number of pixels that differ at all; fuzz 0 so that any change counts.
+    # AE: the number of pixels that differ at all; PAE: the largest difference of one channel (of 255).
     ae=$(compare -metric AE "$f" "$b/$n" null: 2>&1 || true)
     ae=${ae%% *}
-    echo "$n: $ae"
+    pae=$(compare -metric PAE "$f" "$b/$n" null: 2>&1 || true)
+    pae=${pae%% *}
+    pae=$(( ${pae%%.*} * 255 / 65535 ))
+    echo "$n: $ae pixels differ, by at most $pae of 255"
     if [[ "$ae" =~ ^[0-9]+$ ]] && (( ae > worst )); then worst=$ae; worst_file=$n; fi
+    (( pae > peak )) && peak=$pae
   done
-  echo "largest difference: $worst pixels${worst_file:+ ($worst_file)}"
+  echo "largest difference: $worst pixels${worst_file:+ ($worst_file)}; largest channel difference: $peak of 255"
   exit 0
 fi
 

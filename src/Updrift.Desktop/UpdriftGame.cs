@@ -18,9 +18,7 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
     private readonly DesktopOptions _options;
     private readonly GraphicsDeviceManager _graphics;
     private GameHost _host = null!;
-    private RenderContext _ctx = null!;
-    private List<ILayerRenderer> _layers = null!;
-    private RenderTarget2D? _view;
+    private ViewRenderer _renderer = null!;
     private Microsoft.Xna.Framework.Rectangle _viewRect;
     private long _framesRun;
     private bool _quitSent;
@@ -78,14 +76,7 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
-        _ctx = new RenderContext
-        {
-            Device = GraphicsDevice,
-            Batch = new SpriteBatch(GraphicsDevice),
-            Textures = new TextureCache(GraphicsDevice),
-            Fonts = new Fonts(),
-        };
-        _layers = Layers.Create();
+        _renderer = new ViewRenderer(GraphicsDevice);
         UpdateViewRect();
 
         IPointerSource pointer;
@@ -126,11 +117,6 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
         int vw = w, vh = h;
         if (w * 16 > h * 9) vw = h * 9 / 16;
         _viewRect = new Microsoft.Xna.Framework.Rectangle((w - vw) / 2, (h - vh) / 2, vw, vh);
-        if (_view == null || _view.Width != vw || _view.Height != vh)
-        {
-            _view?.Dispose();
-            _view = new RenderTarget2D(GraphicsDevice, vw, vh, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
-        }
         CanvasSize.SetForView(vw, vh);
     }
 
@@ -171,7 +157,7 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
             bool hasShots = _shots.TryGetValue(index, out var paths);
             if (hasShots || _screenshots.HasPending)
             {
-                RenderView();
+                _renderer.DrawForShot(_host.Engine.Scene, _viewRect.Width, _viewRect.Height);
                 if (hasShots) foreach (var p in paths!) SaveShot(p);
                 _screenshots.SaveQueued(SaveShot);
             }
@@ -193,12 +179,7 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
-        RenderView();
-        GraphicsDevice.SetRenderTarget(null);
-        GraphicsDevice.Clear(XnaColor.Black);
-        _ctx.Batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp);
-        _ctx.Batch.Draw(_view!, _viewRect, XnaColor.White);
-        _ctx.Batch.End();
+        _renderer.DrawToWindow(_host.Engine.Scene, _viewRect);
         base.Draw(gameTime);
         if (!_firstFrameLogged)
         {
@@ -221,49 +202,8 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
         if (_options.Frames is long n && _framesRun >= n) Exit();
     }
 
-    /// <summary>Draws every layer of the scene into the view target.</summary>
-    private void RenderView()
-    {
-        GraphicsDevice.SetRenderTarget(_view);
-        var scene = _host.Engine.Scene;
-        var cam = Updrift.Engine.Camera.Main;
-        GraphicsDevice.Clear(cam != null ? RenderContext.ToXna(cam.Background) : new XnaColor(18, 22, 44));
-        _ctx.Scene = scene;
-        _ctx.ViewWidth = _view!.Width;
-        _ctx.ViewHeight = _view.Height;
-        _ctx.CanvasScale = _view.Width / CanvasSize.ReferenceWidth;
-        _ctx.CanvasToView = Matrix.CreateScale(_ctx.CanvasScale);
-        if (cam != null)
-        {
-            var p = cam.Transform.Position;
-            _ctx.CameraCenter = new System.Numerics.Vector2(p.X, p.Y);
-            _ctx.PixelsPerUnit = _view.Height / (2f * cam.OrthographicSize);
-        }
-        else
-        {
-            _ctx.CameraCenter = default;
-            _ctx.PixelsPerUnit = _view.Height / 10f;
-        }
-        _ctx.WorldToView = Matrix.CreateTranslation(-_ctx.CameraCenter.X, -_ctx.CameraCenter.Y, 0)
-                           * Matrix.CreateScale(_ctx.PixelsPerUnit, -_ctx.PixelsPerUnit, 1)
-                           * Matrix.CreateTranslation(_view.Width * 0.5f, _view.Height * 0.5f, 0);
-        foreach (var layer in _layers)
-        {
-            try { layer.Draw(_ctx); }
-            catch (Exception e) { Log.Exception(e); }
-        }
-        GraphicsDevice.SetRenderTarget(null);
-    }
-
     /// <summary>The view as a PNG: the picture the window shows, without the letterbox bars.</summary>
-    public void SaveShot(string path)
-    {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        using var fs = File.Create(full);
-        _view!.SaveAsPng(fs, _view.Width, _view.Height);
-    }
+    public void SaveShot(string path) => _renderer.SaveShot(path);
 
     private void SendQuit()
     {
@@ -278,12 +218,7 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
     protected override void UnloadContent()
     {
         SendQuit();
-        // The UI renderer holds shape textures and an effect of its own.
-        if (_layers != null)
-            foreach (var layer in _layers)
-                (layer as IDisposable)?.Dispose();
-        _ctx?.Textures.Dispose();
-        _view?.Dispose();
+        _renderer?.Dispose();
         base.UnloadContent();
     }
 }

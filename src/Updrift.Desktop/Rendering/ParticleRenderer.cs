@@ -36,8 +36,10 @@ public sealed class ParticleRenderer : ILayerRenderer
 
     private static void DrawSystem(RenderContext ctx, ParticleSystem ps)
     {
-        var tex = ctx.Textures.Get(ps.TextureKey);
-        var origin = new Vector2(tex.Width * 0.5f, tex.Height * 0.5f);
+        var region = ctx.Textures.Get(ps.TextureKey);
+        var tex = region.Texture;
+        var src = region.Source();
+        var origin = new Vector2(src.Width * 0.5f, src.Height * 0.5f);
         bool stretched = ps.RenderMode == ParticleRenderMode.Stretched;
         var particles = ps.Particles;
         for (int i = 0; i < particles.Length; i++)
@@ -55,14 +57,14 @@ public sealed class ParticleRenderer : ILayerRenderer
                 float length = size * (1 + speed * ps.StretchPerSpeed);
                 // Screen y points down: the angle of the velocity flips sign.
                 rotation = speed > 1e-4f ? -MathF.Atan2(p.Velocity.Y, p.Velocity.X) : 0f;
-                scale = new Vector2(length / tex.Width, size / tex.Height);
+                scale = new Vector2(length / src.Width, size / src.Height);
             }
             else
             {
                 rotation = -p.Rotation;
-                scale = new Vector2(size / tex.Width, size / tex.Height);
+                scale = new Vector2(size / src.Width, size / src.Height);
             }
-            ctx.Batch.Draw(tex, at, null, color, rotation, origin, scale, SpriteEffects.None, 0f);
+            ctx.Batch.Draw(tex, at, src, color, rotation, origin, scale, SpriteEffects.None, 0f);
         }
     }
 }

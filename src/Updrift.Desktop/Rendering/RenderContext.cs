@@ -15,7 +15,11 @@ public sealed class RenderContext
     public required Fonts Fonts { get; init; }
     public Scene? Scene { get; set; }
 
-    /// <summary>Pixel size of the view being drawn (the render target).</summary>
+    /// <summary>Where the view starts in the surface drawn into (the letterbox bars' width and height), for scissor rectangles.</summary>
+    public int ViewX { get; set; }
+    public int ViewY { get; set; }
+
+    /// <summary>Pixel size of the view being drawn (the viewport).</summary>
     public int ViewWidth { get; set; }
     public int ViewHeight { get; set; }
 

@@ -24,6 +24,7 @@ public sealed class UiRenderer : ILayerRenderer, IDisposable
     private readonly HashSet<(UiText, string)> _overflowReported = new();
     private RenderContext _ctx = null!;
     private bool _begun;
+    private Vector4 _uv;
     private FontStashTextMeasurer? _measurer;
 
     public int Order => 100;
@@ -102,7 +103,7 @@ public sealed class UiRenderer : ILayerRenderer, IDisposable
         if (img.FillMethod == ImageFillMethod.Radial360)
         {
             var full = _shapes!.Full((int)MathF.Round(size.X * s), (int)MathF.Round(size.Y * s), radius, border, fill, edge);
-            DrawPie(full, r, tintColor, img.FillAmount, img.FillClockwise);
+            DrawPie(Whole(full), r, tintColor, img.FillAmount, img.FillClockwise);
             return;
         }
         if (!BeginFill(img, r)) return;
@@ -110,7 +111,7 @@ public sealed class UiRenderer : ILayerRenderer, IDisposable
         EndFill(img);
     }
 
-    private void DrawFilled(UiImage img, Texture2D tex, RectangleF r, XColor tint)
+    private void DrawFilled(UiImage img, TextureRegion tex, RectangleF r, XColor tint)
     {
         if (img.FillMethod == ImageFillMethod.Radial360)
         {
@@ -148,7 +149,8 @@ public sealed class UiRenderer : ILayerRenderer, IDisposable
         int x1 = (int)MathF.Ceiling(c.X + c.W), y1 = (int)MathF.Ceiling(c.Y + c.H);
         x0 = Math.Clamp(x0, 0, _ctx.ViewWidth); x1 = Math.Clamp(x1, 0, _ctx.ViewWidth);
         y0 = Math.Clamp(y0, 0, _ctx.ViewHeight); y1 = Math.Clamp(y1, 0, _ctx.ViewHeight);
-        return new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        // Scissor rectangles are in the surface's pixels, not the viewport's.
+        return new Rectangle(_ctx.ViewX + x0, _ctx.ViewY + y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     /// <summary>A rounded rectangle from its nine-slice texture: fixed corners, stretched edges and middle.</summary>
@@ -156,7 +158,7 @@ public sealed class UiRenderer : ILayerRenderer, IDisposable
     {
         if (radius <= 0 && border <= 0)
         {
-            DrawTexture(_ctx.Textures.White, r, Multiply(tint, fill));
+            DrawTexture(Whole(_ctx.Textures.White), r, Multiply(tint, fill));
             return;
         }
         var (tex, c) = _shapes!.Slice(radius, border, fill, edge);
@@ -182,12 +184,14 @@ public sealed class UiRenderer : ILayerRenderer, IDisposable
             new Vector2((x1 - x0) / sw, (y1 - y0) / sh), SpriteEffects.None, 0);
     }
 
-    private void DrawTexture(Texture2D tex, RectangleF r, XColor tint) =>
-        _ctx.Batch.Draw(tex, new Vector2(r.X, r.Y), null, tint, 0, Vector2.Zero,
-            new Vector2(r.W / tex.Width, r.H / tex.Height), SpriteEffects.None, 0);
+    private void DrawTexture(TextureRegion tex, RectangleF r, XColor tint) =>
+        _ctx.Batch.Draw(tex.Texture, new Vector2(r.X, r.Y), tex.Bounds, tint, 0, Vector2.Zero,
+            new Vector2(r.W / tex.Bounds.Width, r.H / tex.Bounds.Height), SpriteEffects.None, 0);
+
+    private static TextureRegion Whole(Texture2D t) => new(t, new Rectangle(0, 0, t.Width, t.Height), false);
 
     /// <summary>The texture cut as a pie from the top, the filled fraction going clockwise (or not).</summary>
-    private void DrawPie(Texture2D tex, RectangleF r, XColor tint, float amount, bool clockwise)
+    private void DrawPie(TextureRegion tex, RectangleF r, XColor tint, float amount, bool clockwise)
     {
         if (amount <= 0) return;
         if (amount >= 1) { DrawTexture(tex, r, tint); return; }
@@ -196,7 +200,11 @@ public sealed class UiRenderer : ILayerRenderer, IDisposable
         _effect.Projection = Matrix.CreateOrthographicOffCenter(0, _ctx.ViewWidth, _ctx.ViewHeight, 0, 0, 1);
         _effect.View = Matrix.Identity;
         _effect.World = Matrix.Identity;
-        _effect.Texture = tex;
+        _effect.Texture = tex.Texture;
+        // The region's place in its page, for the texture coordinates.
+        var b = tex.Bounds;
+        _uv = new Vector4((float)b.X / tex.Texture.Width, (float)b.Y / tex.Texture.Height,
+                          (float)b.Width / tex.Texture.Width, (float)b.Height / tex.Texture.Height);
         int segments = Math.Max(1, (int)MathF.Ceiling(72 * amount));
         float cx = r.X + r.W * 0.5f, cy = r.Y + r.H * 0.5f;
         float total = MathF.PI * 2 * amount * (clockwise ? 1 : -1);
@@ -222,7 +230,7 @@ public sealed class UiRenderer : ILayerRenderer, IDisposable
     }
 
     /// <summary>Where the ray from the centre at this angle (0 up, clockwise) leaves the rect.</summary>
-    private static VertexPositionColorTexture OnEdge(float angle, float cx, float cy, RectangleF r, XColor c)
+    private VertexPositionColorTexture OnEdge(float angle, float cx, float cy, RectangleF r, XColor c)
     {
         float dx = MathF.Sin(angle), dy = -MathF.Cos(angle);
         float hw = r.W * 0.5f, hh = r.H * 0.5f;
@@ -230,8 +238,8 @@ public sealed class UiRenderer : ILayerRenderer, IDisposable
         return Vertex(cx + dx * t, cy + dy * t, r, c);
     }
 
-    private static VertexPositionColorTexture Vertex(float x, float y, RectangleF r, XColor c) =>
-        new(new Vector3(x, y, 0), c, new Vector2((x - r.X) / r.W, (y - r.Y) / r.H));
+    private VertexPositionColorTexture Vertex(float x, float y, RectangleF r, XColor c) =>
+        new(new Vector3(x, y, 0), c, new Vector2(_uv.X + (x - r.X) / r.W * _uv.Z, _uv.Y + (y - r.Y) / r.H * _uv.W));
 
     // ---- text ---------------------------------------------------------------------------------
 
