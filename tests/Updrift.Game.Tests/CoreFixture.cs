@@ -87,12 +87,12 @@ public sealed class CoreFixture
     /// without when asked), then the roots after it. No Consts, UI, World or story object.
     /// </summary>
     public static CoreFixture Custom(Action<EcsSystems>? systems, bool withOverlay = true,
-        Action<Scene>? before = null, Action<Scene>? after = null)
+        Action<Scene>? before = null, Action<Scene>? after = null, StartupData? startup = null, bool? debugBuild = null)
     {
-        var f = Game(systems);
+        var f = Game(systems, debugBuild: debugBuild);
         var scene = new Scene("Custom", GameScene.BuildIndex);
         before?.Invoke(scene);
-        var startup = scene.CreateRoot("EcsStartup").Add<EcsStartup>();
+        var boot = scene.CreateRoot("EcsStartup").Add<EcsStartup>();
         ExceptionCatcher? catcher = null;
         if (withOverlay)
         {
@@ -101,7 +101,7 @@ public sealed class CoreFixture
             overlay.SetActive(false);
         }
         after?.Invoke(scene);
-        startup.Configure(ContentAssets.LoadSceneData<StartupData>("startup"), catcher);
+        boot.Configure(startup ?? ContentAssets.LoadSceneData<StartupData>("startup"), catcher);
         f.Host.Engine.LoadScene(scene);
         return f;
     }

@@ -277,6 +277,48 @@ public class GameLoopTests
         p.Frames(3);
         Assert.Equal([endFrame + 1], probe.SeenInFrames);
     }
+
+    private static string ShownBest(AScreen screen) => screen.Object.Find("BestScore")!.GetRequired<UiText>().Text;
+
+    [Theory]
+    // previous best, goal, the attempt's score: a fail (below the goal) or a victory (at or above it)
+    [InlineData(2, 12, 4, false)]
+    [InlineData(2, 3, 3, true)]
+    [InlineData(2, 3, 5, true)]
+    public void The_end_screen_is_asked_for_before_the_best_score_is_raised(int best, int goal, int score, bool victory)
+    {
+        var p = ToStartScreen();
+        Modeler.Game.BestScore = best;
+        Modeler.Game.GoalScore = goal;
+        StartAttempt(p);
+        for (int i = 0; i < score; i++) Pass(p);
+        Collide(p);
+
+        var screen = victory ? (AScreen)UI.VictoryScreen : UI.FailScreen;
+        Assert.Equal(screen, p.Active);
+        // The screen was set up while the best score was still the previous one; only then was it raised.
+        Assert.Equal(best.ToString(), ShownBest(screen));
+        Assert.Equal(score, Modeler.Game.BestScore);
+        Assert.Equal(1, NewBestEvents);
+    }
+
+    [Theory]
+    [InlineData(3, 3)]
+    [InlineData(3, 1)]
+    public void An_end_at_or_below_the_best_score_raises_no_new_best(int best, int score)
+    {
+        var p = ToStartScreen();
+        Modeler.Game.BestScore = best;
+        StartAttempt(p);
+        for (int i = 0; i < score; i++) Pass(p);
+        Collide(p);
+
+        Assert.Equal(UI.FailScreen, p.Active);
+        Assert.Equal(best, Modeler.Game.BestScore);
+        // The analytics report each new-best event; none was raised.
+        Assert.Equal(0, NewBestEvents);
+        Assert.Equal(1, Modeler.Analytics.AttemptsWithoutBestScore);
+    }
 }
 
 /// <summary>Records the frames whose systems run saw a component (it runs right after EcsStartup).</summary>
