@@ -11,8 +11,9 @@ using Updrift.AbServer;
 
 var opts = BenchOptions.Parse(args);
 var report = new StringBuilder();
-report.AppendLine($"A/B server load: {opts.Requests} requests per endpoint (at most {opts.Seconds} s each), " +
-                  $"{opts.Concurrency} concurrent clients, loopback, {Environment.ProcessorCount} cores");
+report.AppendLine($"A/B server load: {opts.Rounds} rounds of {opts.Requests} requests per endpoint (at most {opts.Seconds} s each), " +
+                  $"{opts.Concurrency} concurrent clients, loopback, {Environment.ProcessorCount} cores; medians over the rounds, " +
+                  "each ratio against the liveness run of its own round");
 report.AppendLine();
 report.AppendLine("| storage | endpoint | requests | req/s | p50 ms | p99 ms | req/s vs live | p50 vs live | p99 vs live |");
 report.AppendLine("|---|---|---:|---:|---:|---:|---:|---:|---:|");
@@ -77,16 +78,28 @@ async Task RunStorage(string kind, string[] storageArgs)
 
     // Warm-up until the JIT has settled: bounded by the same request count, and by 2 s per endpoint.
     foreach (var e in new[] { live, get, post }) await Load(http, e, opts.Requests, Math.Min(2, opts.Seconds));
-    var l = await Load(http, live, opts.Requests, opts.Seconds);
-    var g = await Load(http, get, opts.Requests, opts.Seconds);
-    var p = await Load(http, post, opts.Requests, opts.Seconds);
-    foreach (var r in new[] { l, g, p })
+    // Rounds of the three side by side, so that a stretch of noise on a shared machine hits one round
+    // of each rather than one endpoint.
+    var rounds = new List<Result[]>();
+    for (int i = 0; i < opts.Rounds; i++)
+        rounds.Add([await Load(http, live, opts.Requests, opts.Seconds),
+                    await Load(http, get, opts.Requests, opts.Seconds),
+                    await Load(http, post, opts.Requests, opts.Seconds)]);
+    for (int e = 0; e < 3; e++)
     {
+        double Med(Func<Result[], double> f) => Median(rounds.Select(f));
         string line = string.Create(CultureInfo.InvariantCulture,
-            $"| {kind} | {r.Name} | {r.Count} | {r.Rate:F0} | {r.P50:F3} | {r.P99:F3} | {r.Rate / l.Rate:F2} | {r.P50 / l.P50:F2} | {r.P99 / l.P99:F2} |");
+            $"| {kind} | {rounds[0][e].Name} | {Med(r => r[e].Count):F0} | {Med(r => r[e].Rate):F0} | {Med(r => r[e].P50):F3} | {Med(r => r[e].P99):F3} | " +
+            $"{Med(r => r[e].Rate / r[0].Rate):F2} | {Med(r => r[e].P50 / r[0].P50):F2} | {Med(r => r[e].P99 / r[0].P99):F2} |");
         report.AppendLine(line);
         Console.WriteLine(line);
     }
+}
+
+static double Median(IEnumerable<double> values)
+{
+    var v = values.OrderBy(x => x).ToArray();
+    return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
 }
 
 async Task<Result> Load(HttpClient http, Endpoint e, int requests, double seconds)
@@ -135,12 +148,12 @@ internal sealed record Endpoint(string Name, Func<HttpClient, Task<HttpResponseM
 
 internal sealed record Result(string Name, int Count, double Rate, double P50, double P99);
 
-internal sealed record BenchOptions(int Requests, int Concurrency, double Seconds, string? Postgres, string? Out)
+internal sealed record BenchOptions(int Requests, int Concurrency, double Seconds, int Rounds, string? Postgres, string? Out)
 {
     public static BenchOptions Parse(string[] args)
     {
-        int requests = 20000, concurrency = 32;
-        double seconds = 20;
+        int requests = 100_000, concurrency = 32, rounds = 3;
+        double seconds = 5;
         string? pg = Environment.GetEnvironmentVariable("UPDRIFT_TEST_POSTGRES") is { Length: > 0 } s ? s : null;
         string? output = null;
         for (int i = 0; i < args.Length; i++)
@@ -151,13 +164,14 @@ internal sealed record BenchOptions(int Requests, int Concurrency, double Second
                 case "--requests": requests = Positive(Next(), "--requests", 1_000_000); break;
                 case "--concurrency": concurrency = Positive(Next(), "--concurrency", 1024); break;
                 case "--seconds": seconds = Positive(Next(), "--seconds", 600); break;
+                case "--rounds": rounds = Positive(Next(), "--rounds", 99); break;
                 case "--postgres": pg = Next(); break;
                 case "--no-postgres": pg = null; break;
                 case "--out": output = Next(); break;
-                default: throw new ArgumentException($"unknown argument {args[i]}; use --requests N --concurrency N --seconds S --postgres CONN --no-postgres --out FILE");
+                default: throw new ArgumentException($"unknown argument {args[i]}; use --requests N --concurrency N --seconds S --rounds N --postgres CONN --no-postgres --out FILE");
             }
         }
-        return new BenchOptions(requests, concurrency, seconds, pg, output);
+        return new BenchOptions(requests, concurrency, seconds, rounds, pg, output);
     }
 
     private static int Positive(string text, string name, int max) =>

@@ -191,6 +191,15 @@ public class ServerTests
             await AssertProblem(post, HttpStatusCode.ServiceUnavailable, "storage is unavailable");
         using (var live = await server.Client.GetAsync("health/live"))
             Assert.Equal(HttpStatusCode.OK, live.StatusCode);
+
+        // Once the storage is back, assignments follow what it holds, not the counts from before.
+        await storage.ExecuteAsync("CREATE TABLE ab_option_counts (opt_id integer PRIMARY KEY, opt_count bigint NOT NULL DEFAULT 0)");
+        await storage.ExecuteAsync("INSERT INTO ab_option_counts (opt_id, opt_count) VALUES (0, 3), (1, 1), (2, 2)");
+        Assert.Equal("1", await server.GetMinAsync());
+        await server.IncrementAsync(1);
+        await server.IncrementAsync(1);
+        Assert.Equal("2", await server.GetMinAsync());
+        Assert.Equal(new Dictionary<string, long> { ["0"] = 3, ["1"] = 3, ["2"] = 2 }, await server.CountsAsync());
     }
 
     [Theory]

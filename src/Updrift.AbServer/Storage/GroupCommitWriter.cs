@@ -1,4 +1,4 @@
-using System.Threading.Channels;
+using System.Collections.Concurrent;
 
 namespace Updrift.AbServer.Storage;
 
@@ -11,18 +11,23 @@ namespace Updrift.AbServer.Storage;
 /// per batch instead of one per request, and the storage sees a single writer.
 /// </summary>
 /// <remarks>
-/// The commit function runs on the writer's own loop, one batch at a time, so it may keep state
-/// (an open connection, prepared commands) without locking. It must return one result per item, in
-/// order. A caller that stops waiting (its token cancelled) does not take its item back: the item may
-/// still be committed, but the caller was never told it was.
+/// The commit function runs on the writer's own thread, one batch at a time, so it may keep state
+/// (an open connection, prepared commands) without locking; it may block (a synchronous database call
+/// is the cheapest there). It must return one result per item, in order. A caller that stops waiting
+/// (its token cancelled) does not take its item back: the item may still be committed, but the caller
+/// was never told it was.
 /// </remarks>
 public class GroupCommitWriter<TItem, TResult> : IAsyncDisposable
 {
-    private readonly Channel<Pending> _queue;
     private readonly Func<IReadOnlyList<TItem>, CancellationToken, Task<TResult[]>> _commit;
     private readonly int _maxBatch;
-    private readonly CancellationTokenSource _abort = new();
-    private readonly Task _loop;
+    private readonly ConcurrentQueue<Pending> _queue = new();
+    private readonly SemaphoreSlim _room;
+    private readonly ManualResetEventSlim _wake = new(false);
+    private readonly Lock _gate = new();
+    private readonly TaskCompletionSource _finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private bool _closed;
+    private long _batches;
 
     public GroupCommitWriter(Func<IReadOnlyList<TItem>, CancellationToken, Task<TResult[]>> commit, GroupCommitOptions? options = null)
     {
@@ -33,17 +38,14 @@ public class GroupCommitWriter<TItem, TResult> : IAsyncDisposable
         _commit = commit;
         _maxBatch = options.MaxBatch;
         // Bounded, so that a storage slower than the arrivals makes callers wait instead of filling memory.
-        _queue = Channel.CreateBounded<Pending>(new BoundedChannelOptions(options.QueueCapacity)
-        {
-            SingleReader = true,
-            FullMode = BoundedChannelFullMode.Wait,
-        });
-        _loop = Task.Run(RunAsync);
+        _room = new SemaphoreSlim(options.QueueCapacity, options.QueueCapacity);
+        // A thread of its own: on a busy server a pool thread would have the writer wait its turn
+        // behind request work at every batch, and that wait is added to every request's latency.
+        new Thread(Run) { IsBackground = true, Name = options.Name }.Start();
     }
 
     /// <summary>Number of batches committed so far (for tests and diagnostics).</summary>
     public long BatchesCommitted => Interlocked.Read(ref _batches);
-    private long _batches;
 
     /// <summary>
     /// Queues the item and completes once it is committed, with its result; throws what the commit
@@ -51,81 +53,80 @@ public class GroupCommitWriter<TItem, TResult> : IAsyncDisposable
     /// </summary>
     public async Task<TResult> SubmitAsync(TItem item, CancellationToken ct = default)
     {
-        // Continuations run off the writer's loop, so that answering callers never delays the next batch.
+        if (!_room.Wait(0)) await _room.WaitAsync(ct);
+        // Continuations run off the writer's thread, so that answering callers never delays the next batch.
         var done = new TaskCompletionSource<TResult>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var pending = new Pending(item, done);
-        if (!_queue.Writer.TryWrite(pending))
+        lock (_gate)
         {
-            try
+            if (_closed)
             {
-                await _queue.Writer.WriteAsync(pending, ct);
-            }
-            catch (ChannelClosedException)
-            {
+                _room.Release();
                 throw new InvalidOperationException("The writer has stopped.");
             }
+            _queue.Enqueue(new Pending(item, done));
         }
+        _wake.Set();
         return await done.Task.WaitAsync(ct);
     }
 
-    private async Task RunAsync()
+    private void Run()
     {
-        var reader = _queue.Reader;
         var batch = new List<Pending>(_maxBatch);
         var items = new List<TItem>(_maxBatch);
         try
         {
-            while (await reader.WaitToReadAsync(_abort.Token))
+            while (true)
             {
-                batch.Clear();
-                items.Clear();
-                while (batch.Count < _maxBatch && reader.TryRead(out var p))
+                _wake.Wait();
+                // Reset before draining: an item queued from here on sets the event again.
+                _wake.Reset();
+                while (true)
                 {
-                    batch.Add(p);
-                    items.Add(p.Item);
+                    batch.Clear();
+                    items.Clear();
+                    while (batch.Count < _maxBatch && _queue.TryDequeue(out var p))
+                    {
+                        batch.Add(p);
+                        items.Add(p.Item);
+                    }
+                    if (batch.Count == 0) break;
+                    _room.Release(batch.Count);
+                    Commit(batch, items);
                 }
-                if (batch.Count == 0) continue;
-
-                TResult[] results;
-                try
-                {
-                    results = await _commit(items, _abort.Token);
-                    if (results.Length != batch.Count)
-                        throw new InvalidOperationException(
-                            $"The commit returned {results.Length} results for a batch of {batch.Count} items.");
-                }
-                catch (Exception e)
-                {
-                    foreach (var p in batch) p.Done.TrySetException(e);
-                    continue;
-                }
-                Interlocked.Increment(ref _batches);
-                for (int i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(results[i]);
+                lock (_gate) if (_closed && _queue.IsEmpty) break;
             }
         }
-        catch (OperationCanceledException) when (_abort.IsCancellationRequested)
+        finally
         {
+            _finished.TrySetResult();
         }
-        // Aborted: whatever is still queued was never committed.
-        var stopped = new InvalidOperationException("The writer has stopped.");
-        foreach (var p in batch) p.Done.TrySetException(stopped);
-        while (reader.TryRead(out var left)) left.Done.TrySetException(stopped);
+    }
+
+    private void Commit(List<Pending> batch, List<TItem> items)
+    {
+        TResult[] results;
+        try
+        {
+            results = _commit(items, CancellationToken.None).GetAwaiter().GetResult();
+            if (results.Length != batch.Count)
+                throw new InvalidOperationException($"The commit returned {results.Length} results for a batch of {batch.Count} items.");
+        }
+        catch (Exception e)
+        {
+            foreach (var p in batch) p.Done.TrySetException(e);
+            return;
+        }
+        Interlocked.Increment(ref _batches);
+        for (int i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(results[i]);
     }
 
     /// <summary>Takes no more items, commits those already queued, and waits for the writer to finish.</summary>
     public async ValueTask DisposeAsync()
     {
-        _queue.Writer.TryComplete();
-        await _loop;
+        lock (_gate) _closed = true;
+        _wake.Set();
+        await _finished.Task;
         GC.SuppressFinalize(this);
-    }
-
-    /// <summary>Stops at once: the batch being committed is told to cancel and queued items fail.</summary>
-    public async Task AbortAsync()
-    {
-        _queue.Writer.TryComplete();
-        await _abort.CancelAsync();
-        await _loop;
     }
 
     private readonly record struct Pending(TItem Item, TaskCompletionSource<TResult> Done);
@@ -150,4 +151,7 @@ public sealed class GroupCommitOptions
 
     /// <summary>The most items waiting; callers beyond it wait for room.</summary>
     public int QueueCapacity { get; init; } = 65536;
+
+    /// <summary>The writer thread's name, for debuggers and thread dumps.</summary>
+    public string Name { get; init; } = "group-commit writer";
 }

@@ -134,54 +134,58 @@ public sealed class PostgresOptionStore : IOptionStore
         }
     }
 
-    private async Task<long[]> CommitAsync(IReadOnlyList<int> ids, CancellationToken ct)
+    // Runs on the writer's own thread, with the synchronous calls: waiting there costs nothing, while
+    // each asynchronous step would queue behind request work on a busy thread pool.
+    private Task<long[]> CommitAsync(IReadOnlyList<int> ids, CancellationToken ct)
     {
         try
         {
-            var cmd = await BatchCommandAsync(ct);
+            var cmd = BatchCommand();
             var tally = OptionCounts.Tally(ids);
             cmd.Parameters["ids"].Value = tally.Keys.ToArray();
             cmd.Parameters["ns"].Value = tally.Values.ToArray();
             // One statement outside any explicit transaction: it commits, with its flush, on its own.
-            var stored = await ReadCountsAsync(cmd, ct);
+            var stored = new List<KeyValuePair<int, long>>();
+            using (var r = cmd.ExecuteReader())
+                while (r.Read()) stored.Add(new(r.GetInt32(0), r.GetInt64(1)));
             long ticket = _counts.BeginRead();
             _counts.Apply(ticket, stored);
-            return OptionCounts.CountsAfterEach(ids, stored);
+            return Task.FromResult(OptionCounts.CountsAfterEach(ids, stored));
         }
         catch
         {
             _counts.MarkFaulted();
-            await DropWriteConnectionAsync();
+            DropWriteConnection();
             throw;
         }
     }
 
-    private async Task<NpgsqlCommand> BatchCommandAsync(CancellationToken ct)
+    private NpgsqlCommand BatchCommand()
     {
         if (_batch != null) return _batch;
-        var c = await _source.OpenConnectionAsync(ct);
+        var c = _source.OpenConnection();
         try
         {
             var cmd = new NpgsqlCommand(BatchSql, c);
             cmd.Parameters.Add(new NpgsqlParameter("ids", NpgsqlDbType.Array | NpgsqlDbType.Integer));
             cmd.Parameters.Add(new NpgsqlParameter("ns", NpgsqlDbType.Array | NpgsqlDbType.Bigint));
             cmd.Parameters.Add(new NpgsqlParameter("all", NpgsqlDbType.Array | NpgsqlDbType.Integer) { Value = _options });
-            await cmd.PrepareAsync(ct);
+            cmd.Prepare();
             _writeConnection = c;
             _batch = cmd;
             return cmd;
         }
         catch
         {
-            await c.DisposeAsync();
+            c.Dispose();
             throw;
         }
     }
 
-    private async Task DropWriteConnectionAsync()
+    private void DropWriteConnection()
     {
-        if (_batch != null) await _batch.DisposeAsync();
-        if (_writeConnection != null) await _writeConnection.DisposeAsync();
+        _batch?.Dispose();
+        _writeConnection?.Dispose();
         _batch = null;
         _writeConnection = null;
     }
@@ -199,7 +203,7 @@ public sealed class PostgresOptionStore : IOptionStore
         await _stop.CancelAsync();
         if (_refresher != null) await _refresher;
         await _writer.DisposeAsync();
-        await DropWriteConnectionAsync();
+        DropWriteConnection();
         await _source.DisposeAsync();
         _stop.Dispose();
     }

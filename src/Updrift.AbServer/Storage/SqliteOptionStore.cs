@@ -119,13 +119,15 @@ public sealed class SqliteOptionStore : IOptionStore
         }
     }
 
-    private async Task<long[]> CommitAsync(IReadOnlyList<int> ids, CancellationToken ct)
+    // Runs on the writer's own thread, with the synchronous calls (the provider's asynchronous ones
+    // are synchronous underneath anyway).
+    private Task<long[]> CommitAsync(IReadOnlyList<int> ids, CancellationToken ct)
     {
         try
         {
-            var c = await WriteConnectionAsync(ct);
-            List<KeyValuePair<int, long>> stored;
-            await using (var tx = c.BeginTransaction(deferred: false))
+            var c = WriteConnection();
+            var stored = new List<KeyValuePair<int, long>>();
+            using (var tx = c.BeginTransaction(deferred: false))
             {
                 _upsert!.Transaction = tx;
                 _readBack!.Transaction = tx;
@@ -133,60 +135,63 @@ public sealed class SqliteOptionStore : IOptionStore
                 {
                     _upsert.Parameters["@id"].Value = id;
                     _upsert.Parameters["@n"].Value = n;
-                    await _upsert.ExecuteNonQueryAsync(ct);
+                    _upsert.ExecuteNonQuery();
                 }
-                stored = await ReadCountsAsync(_readBack, ct);
+                using (var r = _readBack.ExecuteReader())
+                    while (r.Read()) stored.Add(new((int)r.GetInt64(0), r.GetInt64(1)));
                 tx.Commit();
             }
             // Taken after the commit: any read that started earlier may predate these counts.
             long ticket = _counts.BeginRead();
             _counts.Apply(ticket, stored);
-            return OptionCounts.CountsAfterEach(ids, stored);
+            return Task.FromResult(OptionCounts.CountsAfterEach(ids, stored));
         }
         catch
         {
             _counts.MarkFaulted();
-            await DropWriteConnectionAsync();
+            DropWriteConnection();
             throw;
         }
     }
 
-    private async Task<SqliteConnection> WriteConnectionAsync(CancellationToken ct)
+    private SqliteConnection WriteConnection()
     {
         if (_writeConnection != null) return _writeConnection;
         // Its own connection, outside the pool, so that it is never shared.
         var c = new SqliteConnection(new SqliteConnectionStringBuilder(_connectionString) { Pooling = false }.ToString());
         try
         {
-            await c.OpenAsync(ct);
-            await using (var sync = c.CreateCommand())
+            c.Open();
+            using (var sync = c.CreateCommand())
             {
                 // In WAL mode FULL flushes the log at every commit: an acknowledged increment survives
                 // a power cut, not only a crash of the process.
                 sync.CommandText = "PRAGMA synchronous=FULL";
-                await sync.ExecuteNonQueryAsync(ct);
+                sync.ExecuteNonQuery();
             }
             _upsert = c.CreateCommand();
             _upsert.CommandText = UpsertSql;
             _upsert.Parameters.Add("@id", SqliteType.Integer);
             _upsert.Parameters.Add("@n", SqliteType.Integer);
+            _upsert.Prepare();
             _readBack = c.CreateCommand();
             _readBack.CommandText = CountsSql;
+            _readBack.Prepare();
         }
         catch
         {
-            await c.DisposeAsync();
+            c.Dispose();
             throw;
         }
         _writeConnection = c;
         return c;
     }
 
-    private async Task DropWriteConnectionAsync()
+    private void DropWriteConnection()
     {
-        if (_upsert != null) await _upsert.DisposeAsync();
-        if (_readBack != null) await _readBack.DisposeAsync();
-        if (_writeConnection != null) await _writeConnection.DisposeAsync();
+        _upsert?.Dispose();
+        _readBack?.Dispose();
+        _writeConnection?.Dispose();
         _upsert = _readBack = null;
         _writeConnection = null;
     }
@@ -210,7 +215,7 @@ public sealed class SqliteOptionStore : IOptionStore
     {
         // Commits what is queued; then the file can be closed (and its WAL checkpointed).
         await _writer.DisposeAsync();
-        await DropWriteConnectionAsync();
+        DropWriteConnection();
         SqliteConnection.ClearAllPools();
     }
 }
