@@ -41,5 +41,8 @@ rc=$?
 cat "$work/run.log"
 [ "$rc" -eq 0 ] || fail "the build exited with $rc"
 grep -q "self-contained" "$work/run.log" || fail "--version did not say the build is self-contained"
+# Without a sound card the console says so in one line of the game's, with none of the sound libraries'.
+if grep -q "^ALSA lib\|^\[ALSOFT\]\|^AL lib" "$work/run.log"; then fail "the sound libraries printed their own messages"; fi
+[ "$(grep -c "No sound device" "$work/run.log")" -le 1 ] || fail "the silent game said so more than once"
 [ -s "$shot" ] && [ "$(head -c 8 "$shot" | od -An -tx1 | tr -d ' \n')" = 89504e470d0a1a0a ] || fail "no picture saved by --shot"
 echo "release build: ok"
