@@ -31,6 +31,7 @@ Updrift.Desktop.Audio.SoundLibraryNoise.Silence();
 Updrift.Desktop.Audio.DesktopAudio.Enabled = !options.NoAudio;
 Updrift.Desktop.Audio.DesktopAudio.BeginOpen();
 UpdriftGame.RegisteringServices += Updrift.Desktop.Audio.DesktopAudio.Register;
+QuitSignals.Register();
 using var game = new UpdriftGame(options);
 try
 {

@@ -130,6 +130,13 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (QuitSignals.Received is string signal && !_signalQuit)
+        {
+            // As closing the window: the quit notification saves the models.
+            _signalQuit = true;
+            Log.Info($"{signal} received: saving and quitting");
+            Exit();
+        }
         // MonoGame updates once before its loop starts, with no draw after it: the game's first frame
         // waits for the loop, so that every frame run is also drawn.
         if (!_loopStarted)
@@ -166,6 +173,7 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
     }
 
     private bool _f11Down;
+    private bool _signalQuit;
 
     private void ToggleFullscreen()
     {

@@ -41,6 +41,7 @@ public static class Modeler
             LoadAllAfterWipe();
             Meta.VersionCode = versionCode;
         }
+        Log.Info("Saves loaded from " + SaveLoadUtil.Folder);
     }
 
     /// <summary>
