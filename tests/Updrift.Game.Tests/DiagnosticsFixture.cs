@@ -13,7 +13,8 @@ public sealed class FakeScreenshots : IScreenshotService
 /// <summary>The game scene on a headless host, with a scripted pointer and keys, and a log recorder.</summary>
 public sealed class DiagnosticsFixture
 {
-    public DiagnosticsFixture(bool debugBuild = true, bool withScreenshots = true, Action<GameSceneData>? tune = null, string? dataFolder = null)
+    public DiagnosticsFixture(bool debugBuild = true, bool withScreenshots = true, Action<GameSceneData>? tune = null, string? dataFolder = null,
+        bool withStory = false)
     {
         Pointer = new ScriptedPointer();
         Shots = new FakeScreenshots();
@@ -25,7 +26,7 @@ public sealed class DiagnosticsFixture
             DataFolder = DataFolder,
             IsDebugBuild = debugBuild,
             RegisterServices = withScreenshots ? () => Platform.Services.Set<IScreenshotService>(Shots) : null,
-            Tune = tune,
+            Tune = withStory ? tune : StoryOff.Then(tune),
         });
         Log.MessageReceived += (m, _, t) => Messages.Add((m, t));
         // The boot runs in the first frame.

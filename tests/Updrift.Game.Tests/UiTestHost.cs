@@ -17,8 +17,9 @@ public sealed class UiTestHost
     public ScriptedPointer Pointer { get; } = new();
     public List<(string Message, LogType Type)> Logs { get; } = new();
 
+    /// <param name="withStory">Keep the shipped story switch; otherwise the stories are off (see <see cref="StoryOff"/>).</param>
     public UiTestHost(Action<GameSceneData>? tune = null, SystemLanguage language = SystemLanguage.English,
-        Func<DemoAdSettings, IAdSdk>? adSdk = null, string? dataFolder = null)
+        Func<DemoAdSettings, IAdSdk>? adSdk = null, string? dataFolder = null, bool withStory = false)
     {
         Host = new GameHost(new GameHostOptions
         {
@@ -26,12 +27,12 @@ public sealed class UiTestHost
             Pointer = Pointer,
             Keys = Pointer,
             Language = language,
-            Tune = tune,
+            Tune = withStory ? tune : StoryOff.Then(tune),
             MakeAdSdk = adSdk,
         });
         Log.MessageReceived += (m, _, t) => Logs.Add((m, t));
         Host.Step(1);
-        SettleBoot();
+        if (!withStory) SettleBoot();
     }
 
     /// <summary>Lets the boot flow reach its first screen with the view clear, then closes it.</summary>

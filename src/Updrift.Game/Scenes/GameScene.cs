@@ -12,6 +12,8 @@ public sealed class GameSceneData
     public UiData Ui { get; set; } = ContentAssets.LoadSceneData<UiData>("ui");
     public AudioData Audio { get; set; } = ContentAssets.LoadSceneData<AudioData>("audio");
     public WorldData World { get; set; } = ContentAssets.LoadSceneData<WorldData>("world");
+    /// <summary>The story scenes, one per stage goal; loaded with the scene unless a test sets them.</summary>
+    public StorySceneData[]? Story { get; set; }
 }
 
 /// <summary>Builds the game scene (build index 1) from the scene data.</summary>
@@ -43,9 +45,7 @@ public static class GameScene
         debugObj.Add<DebugKeys>();
         WorldBuilder.Build(scene, data.World);
         UiBuilder.Build(scene, data.Ui);
-        var story = scene.CreateRoot("StoryPlayer");
-        story.Add<StoryPlayer>();
-        story.SetActive(false);
+        StoryBuilder.Build(scene, data.Story ?? StoryBuilder.LoadAll(data.Consts.Stages.GOALS_SCORES.Length), data.World);
         AudioBuilder.Build(scene, data);
 
         var overlay = scene.CreateRoot("ExceptionCatcher");

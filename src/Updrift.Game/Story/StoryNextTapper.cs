@@ -8,6 +8,8 @@ public sealed class StoryNextTapper : Behaviour
     private string _animShowBool = "Show";
     private Animator? _anim;
 
+    public Animator? Anim => _anim;
+    public string AnimShowBool => _animShowBool;
     public Action? CbTap { get; private set; }
     public bool IsOn { get; private set; }
 

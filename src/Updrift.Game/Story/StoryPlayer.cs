@@ -9,6 +9,9 @@ public sealed class StoryPlayer : Behaviour
 
     private StoryNextTapper _tapper = null!;
     private DataScene[] _scenes = Array.Empty<DataScene>();
+    private StoryCaption? _caption;
+    private SceneObject? _view;
+    private int _sceneId = -1;
 
     public DataScene? Scene { get; private set; }
     public int SegmentId { get; private set; }
@@ -22,11 +25,25 @@ public sealed class StoryPlayer : Behaviour
         public required float[] StartTime { get; init; }
     }
 
-    public void Configure(StoryNextTapper tapper, DataScene[] scenes)
+    public void Configure(StoryNextTapper tapper, DataScene[] scenes, StoryCaption? caption = null, SceneObject? view = null)
     {
         _tapper = tapper;
         _scenes = scenes;
+        _caption = caption;
+        _view = view;
     }
+
+    /// <summary>The number of story scenes held (one per stage that has a story).</summary>
+    public int ScenesCount => _scenes.Length;
+
+    // The caption and the tap prompt live in the UI, under the darker: they are up exactly while the story object is.
+    protected override void OnEnable()
+    {
+        _caption?.Clear();
+        _view?.SetActive(true);
+    }
+
+    protected override void OnDisable() => _view?.SetActive(false);
 
     public void Init() => Instance = this;
 
@@ -41,7 +58,9 @@ public sealed class StoryPlayer : Behaviour
         Transform.Position = new System.Numerics.Vector3(posX, p.Y, p.Z);
         Object.SetActive(true);
         Scene = _scenes[sceneId];
+        _sceneId = sceneId;
         SegmentId = 0;
+        Log.Info($"Story: scene {sceneId} started");
         Scene.Director.Object.SetActive(true);
         Scene.Director.Time = 0;
         Scene.Director.Play();
@@ -62,11 +81,13 @@ public sealed class StoryPlayer : Behaviour
     public void OnSceneEnded()
     {
         var scene = Scene!;
+        int sceneId = _sceneId;
         UI.Darker.Show(() =>
         {
             scene.Director.Object.SetActive(false);
             Object.SetActive(false);
             EcsUtil.Create<StoryEndCmd>();
+            Log.Info($"Story: scene {sceneId} ended");
         });
     }
 

@@ -328,6 +328,8 @@ public sealed class UiBuilder
                 CheckAnimator(obj, s.Anim, s.AnimShowBool, s.AnimShowState, s.AnimCloseState);
             if (comp is UIDarker d)
                 CheckAnimator(obj, d.Anim, d.AnimOnBool, d.AnimStateOn, d.AnimStateOff);
+            if (comp is StoryNextTapper tapper)
+                CheckAnimator(obj, tapper.Anim ?? throw Error(obj, "StoryNextTapper._anim is not set"), tapper.AnimShowBool);
         }
     }
 

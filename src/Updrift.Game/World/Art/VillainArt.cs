@@ -16,7 +16,7 @@ public static class VillainArt
     public const float FeetInset = 8f;
     private const float Outline = 3.5f;
 
-    public enum Face { Smug, Squint, Angry, Shout }
+    public enum Face { Smug, Squint, Angry, Shout, Laugh, Sad, Happy }
 
     public sealed record Pose
     {
@@ -158,6 +158,16 @@ public static class VillainArt
                 p.Circle(eye.X + 3, eye.Y + 2, 4.5f, ink);
                 p.Line(eye.X - 12, eye.Y - 16, eye.X + 12, eye.Y - 6, 6, ink);
                 break;
+            case Face.Laugh:
+            case Face.Happy:
+                p.Arc(eye.X, eye.Y + 4, 8, Rad(200), Rad(340), 4, ink);
+                p.Line(eye.X - 10, eye.Y - 14, eye.X + 11, eye.Y - 13, 5, ink);
+                break;
+            case Face.Sad:
+                p.Ellipse(eye.X, eye.Y + 1, 8.5f, 8.5f, 0, Palette.White, ink, 2.5f);
+                p.Circle(eye.X + 2, eye.Y + 3, 4f, ink);
+                p.Line(eye.X - 10, eye.Y - 8, eye.X + 11, eye.Y - 15, 5, ink);
+                break;
             default:
                 p.Ellipse(eye.X, eye.Y, 8.5f, 9.5f, 0, Palette.White, ink, 2.5f);
                 p.Circle(eye.X + 3f, eye.Y + 1.5f, 4.5f, ink);
@@ -178,6 +188,12 @@ public static class VillainArt
         }, RectF.Around(p.P(m.X, m.Y), 32, 14), Palette.Ink, ink, 0);
         if (pose.Face == Face.Shout)
             p.Ellipse(head.X + 26, head.Y + 33, 9, 6, 0, Color.Hex(0x8E2F45), ink, 2.5f);
+        else if (pose.Face == Face.Laugh)
+            p.Ellipse(head.X + 26, head.Y + 34, 12, 8, 0, Color.Hex(0x8E2F45), ink, 2.5f);
+        else if (pose.Face == Face.Sad)
+            p.Arc(head.X + 27, head.Y + 40, 8, Rad(220), Rad(320), 3, ink);
+        else if (pose.Face == Face.Happy)
+            p.Arc(head.X + 27, head.Y + 22, 12, Rad(30), Rad(140), 3.5f, ink);
         else if (pose.Face == Face.Angry)
             p.Line(head.X + 18, head.Y + 34, head.X + 34, head.Y + 31, 3, ink);
         else
