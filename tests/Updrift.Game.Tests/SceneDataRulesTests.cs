@@ -58,8 +58,9 @@ public class SceneDataRulesTests
     [InlineData("world", "\"Mover\": {", "\"Mover\": null, \"X\": {", "field 'Hero.Mover' is null: a value is required")]
     [InlineData("translator", "  \"EnglishTable\": \"strings/en.json\"\n", "  \"EnglishTable\": \"\"\n", "field 'EnglishTable' must not be empty")]
     [InlineData("ui", "\"_holdMinSecs\": 0.45", "\"_holdMinSecs\": 1e400", "field 'Root.Children[", "Components[0].Fields[_holdMinSecs]' must be a finite number, got 1e400")]
-    [InlineData("ui", "\"Name\": \"Darker\",", "", "field 'Root.Children[0].Name' is missing")]
-    [InlineData("ui", "\"Name\": \"Darker\",", "\"Name\": \"Darker\", \"Children\": [null],", "field 'Root.Children[0].Children[0]' is null: a value is required")]
+    // The darker is the root's second child: the story's view lies under it.
+    [InlineData("ui", "\"Name\": \"Darker\",", "", "field 'Root.Children[1].Name' is missing")]
+    [InlineData("ui", "\"Name\": \"Darker\",", "\"Name\": \"Darker\", \"Children\": [null],", "field 'Root.Children[1].Children[0]' is null: a value is required")]
     public void A_fault_in_the_scene_data_is_refused_naming_the_file_and_the_field(string name, string find, string replace, params string[] expected)
     {
         string shipped = Shipped(name);

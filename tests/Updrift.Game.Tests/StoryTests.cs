@@ -238,13 +238,31 @@ public class StoryTests
     public void A_game_left_during_a_story_plays_that_story_again_at_the_next_start(int stage)
     {
         var folder = TempDir.Make();
-        var first = new DiagnosticsFixture(dataFolder: folder, withStory: true,
-            tune: stage == 0 ? null : d => d.Debug = new DebugData { StartStoryStage = stage });
+        var first = new DiagnosticsFixture(dataFolder: folder, withStory: true);
         var tapper = first.Host.Scene.FindObjectOfType<StoryNextTapper>(includeInactive: true)!;
+        void Tap()
+        {
+            first.Pointer.Down();
+            first.Host.Step();
+            first.Pointer.Up();
+            first.Host.Step();
+        }
+        if (stage > 0)
+        {
+            // Through the opening story; then stage `stage` is won and its story begins.
+            while (!first.Messages.Any(m => m.Message == "Story: scene 0 ended"))
+            {
+                first.Host.StepUntil(() => tapper.IsOn || first.Messages.Any(m => m.Message == "Story: scene 0 ended"), 900);
+                if (tapper.IsOn) Tap();
+            }
+            Assert.True(first.Host.StepUntil(() => ScreensManager.ActiveScreen is { IsShowing: false }, 300));
+            Modeler.Game.Stage = stage;
+            Modeler.Game.GoalScore = Consts.STAGES.GOALS_SCORES[stage];
+            Modeler.Game.BestScore = Modeler.Game.GoalScore + 2;
+            EcsUtil.Create<StoryStartCmd>();
+        }
         Assert.True(first.Host.StepUntil(() => tapper.IsOn, 900));
-        first.Pointer.Down();
-        first.Host.Step();
-        first.Pointer.Up();
+        Tap();
         first.Host.Step(30);
         first.Host.Quit();
         Assert.Contains(first.Messages, m => m.Message == $"Story: scene {stage} started");
@@ -253,6 +271,7 @@ public class StoryTests
         var player = second.Host.Scene.FindObjectOfType<StoryPlayer>(includeInactive: true)!;
         Assert.True(second.Host.StepUntil(() => player.Scene != null, 120));
         Assert.Contains(second.Messages, m => m.Message == $"Story: scene {stage} started");
+        Assert.DoesNotContain(second.Messages, m => m.Type is LogType.Warning or LogType.Error or LogType.Exception);
         Assert.Equal(0, player.SegmentId);
         Assert.Equal(stage, Modeler.Game.Stage);
     }

@@ -179,20 +179,20 @@ public sealed class StorySceneData : IValidatedData
     }
 }
 
-/// <summary>A sprite on the story's stage; positions are world units from the stage's floor point.</summary>
+/// <summary>A sprite on the story's stage; positions are world units from the stage's floor point. Optional: all but Name and Art.</summary>
 public sealed class StoryObjectData
 {
     public string Name { get; init; } = "";
     public string Art { get; init; } = "";
-    public string? Parent { get; init; }
-    public float[]? Pos { get; init; }
-    public float Scale { get; init; } = 1;
+    [SceneOptional] public string? Parent { get; init; }
+    [SceneOptional] public float[]? Pos { get; init; }
+    [SceneOptional] public float Scale { get; init; } = 1;
     /// <summary>Degrees, counter-clockwise.</summary>
-    public float Rotation { get; init; }
-    public float Alpha { get; init; } = 1;
-    public int Order { get; init; }
-    public bool FlipX { get; init; }
-    public bool Active { get; init; } = true;
+    [SceneOptional] public float Rotation { get; init; }
+    [SceneOptional] public float Alpha { get; init; } = 1;
+    [SceneOptional] public int Order { get; init; }
+    [SceneOptional] public bool FlipX { get; init; }
+    [SceneOptional] public bool Active { get; init; } = true;
 }
 
 public enum StoryTrackKind { None, Curve, Sprite, Active, Flip, Text }
@@ -200,7 +200,8 @@ public enum StoryTrackKind { None, Curve, Sprite, Active, Flip, Text }
 /// <summary>
 /// One animated property. Curves (X, Y, Scale, ScaleX, ScaleY, Rotation, Alpha) take Keys as
 /// [time, value] or [time, value, "Ease"] plus Waves; switches (Sprite, Active, FlipX, and the
-/// caption's Text) take Switch as [time, value].
+/// caption's Text) take Switch as [time, value]. Optional: Ease, and whichever of Keys, Waves and
+/// Switch the property does not take.
 /// </summary>
 public sealed class StoryTrackData
 {
@@ -209,10 +210,10 @@ public sealed class StoryTrackData
     public string Target { get; init; } = "";
     public string Property { get; init; } = "";
     /// <summary>The easing into each key that names none.</summary>
-    public Interp Ease { get; init; } = Interp.EaseInOut;
-    public List<JsonElement[]>? Keys { get; init; }
-    public List<StoryWaveData>? Waves { get; init; }
-    public List<JsonElement[]>? Switch { get; init; }
+    [SceneOptional] public Interp Ease { get; init; } = Interp.EaseInOut;
+    [SceneOptional] public List<JsonElement[]>? Keys { get; init; }
+    [SceneOptional] public List<StoryWaveData>? Waves { get; init; }
+    [SceneOptional] public List<JsonElement[]>? Switch { get; init; }
 
     public static StoryTrackKind KindOf(string property) => property switch
     {
@@ -261,14 +262,14 @@ public sealed class StoryTrackData
     }
 }
 
-/// <summary>A sine swing from From to To seconds: Amp in the property's unit, Period in seconds, Phase in degrees.</summary>
+/// <summary>A sine swing from From to To seconds: Amp in the property's unit, Period in seconds, Phase in degrees (optional).</summary>
 public sealed class StoryWaveData
 {
     public float From { get; init; }
     public float To { get; init; }
     public float Amp { get; init; }
     public float Period { get; init; } = 1;
-    public float Phase { get; init; }
+    [SceneOptional] public float Phase { get; init; }
 }
 
 public sealed class StoryMarkerData
