@@ -104,6 +104,8 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
             {
                 CanvasSize.SetForView(_viewRect.Width, _viewRect.Height);
                 Platform.Services.Set<IScreenshotService>(_screenshots);
+                // Analytics events go to the collector on the A/B server, through the outbox in the data folder.
+                Platform.Services.Set(AppEventsSettings.ForCollector(BuildSettings.AbBaseUrl));
                 RegisteringServices?.Invoke();
             },
         });

@@ -12,6 +12,7 @@ public class GameLoopTests
     {
         var p = new Player(tune: tune);
         p.Frames(1);
+        p.WaitForAnalytics();
         p.WaitForScreen(UI.TutorialScreen);
         UI.TutorialScreen.OnConfirmTap();
         p.WaitForScreen(UI.StartScreen);

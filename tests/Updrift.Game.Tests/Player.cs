@@ -41,6 +41,13 @@ public sealed class Player
     public GameHost Host { get; }
 
     public void Frames(int n = 1) => Host.Step(n, Dt);
+
+    /// <summary>Waits (in real time, frames held) until the analytics service has started in the background, so that reports are sent.</summary>
+    public void WaitForAnalytics()
+    {
+        if (!SpinWait.SpinUntil(() => FBEventer.IsInited, TimeSpan.FromSeconds(30)))
+            throw new Xunit.Sdk.XunitException("the analytics service did not start within 30 s");
+    }
     public void Seconds(float s) => Host.StepSeconds(s, Dt);
 
     public void Down(Vector2? at = null) => Pointer.Down(at ?? new Vector2(540, 1300));

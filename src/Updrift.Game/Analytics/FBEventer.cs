@@ -1,76 +1,97 @@
+using Updrift.Engine;
+
 namespace Updrift.Game;
 
 /// <summary>Turns each report into one app event of the analytics service, with fixed names and keys.</summary>
 public static class FBEventer
 {
-    private static AppEventsLog? _sdk;
+    private static readonly string[] AdTypeNames = ["INTER", "RECOVERY", "AD_FREE"];
+
+    private static AppEventsClient? _sdk;
 
     public static bool IsActive { get; private set; }
     public static bool IsInited => _sdk?.IsInitialized ?? false;
-    /// <summary>The service behind the reports (the local event log on desktop).</summary>
-    public static AppEventsLog? Sdk => _sdk;
+    /// <summary>The service behind the reports (the app-events client on desktop).</summary>
+    public static AppEventsClient? Sdk => _sdk;
 
     public static void Init(bool isActive, bool isDebug)
     {
         IsActive = isActive;
         if (!IsActive) return;
-        _sdk = new AppEventsLog(Updrift.Engine.Platform.DataFolder);
+        _sdk = new AppEventsClient(Platform.DataFolder, Platform.Services.Get<AppEventsSettings>());
         if (_sdk.IsInitialized) _sdk.ActivateApp();
         else _sdk.Init(_sdk.ActivateApp);
     }
 
+    /// <summary>The app is pausing or quitting: what is queued goes to disk now (a quit waits a moment for it).</summary>
+    public static void OnPause() => _sdk?.Nudge();
+
+    public static void OnQuit() => _sdk?.Flush(TimeSpan.FromSeconds(2));
+
     public static void Reset()
     {
+        _sdk?.Dispose();
         _sdk = null;
         IsActive = false;
     }
 
-    public static void LogAttemptDone(int attemptsTotal, int score) =>
-        SendEvent("ATTEMPT_DONE", new Dictionary<string, object>
-        {
-            ["ATTEMPTS_TOTAL"] = attemptsTotal,
-            ["SCORE"] = score,
-            ["SCORE_K3"] = score / 3 * 3,
-        });
-
-    public static void LogStageDone(int stage, int attemptsTotal) =>
-        SendEvent("STAGE_DONE", new Dictionary<string, object>
-        {
-            ["STAGE"] = stage,
-            ["ATTEMPTS_TOTAL"] = attemptsTotal,
-            ["ATTEMPTS_TOTAL_K5"] = attemptsTotal / 5 * 5,
-        });
-
-    public static void LogAttemptRecovered(int stage, int score) =>
-        SendEvent("ATTEMPT_RECOVERED", new Dictionary<string, object>
-        {
-            ["STAGE"] = stage,
-            ["SCORE"] = score,
-            ["SCORE_K3"] = score / 3 * 3,
-        });
-
-    public static void LogNewBestScore(int attemptsWithoutBest, int attemptsWithoutRecover, int scoreDelta) =>
-        SendEvent("NEW_BEST_SCORE", new Dictionary<string, object>
-        {
-            ["ATTEMPTS_WITHOUT_BEST"] = attemptsWithoutBest,
-            ["ATTEMPTS_WITHOUT_RECOVER"] = attemptsWithoutRecover,
-            ["SCORE_DELTA"] = scoreDelta,
-        });
-
-    public static void LogAdWatched(EAdType adType, int countOfType) =>
-        SendEvent("fb_mobile_content_view", new Dictionary<string, object>
-        {
-            ["fb_content_id"] = adType.ToString(),
-            ["fb_content_type"] = adType.ToString(),
-            ["fb_currency"] = "USD",
-            ["COUNT_OF_TYPE"] = countOfType,
-        });
-
-    public static void LogABMode(int mode) =>
-        SendEvent("AB_MODE", new Dictionary<string, object> { ["MODE"] = mode });
-
-    private static void SendEvent(string eventName, Dictionary<string, object> p)
+    public static void LogAttemptDone(int attemptsTotal, int score)
     {
-        if (IsActive && IsInited) _sdk!.LogAppEvent(eventName, p);
+        var p = new AppEventParams();
+        p.Add("ATTEMPTS_TOTAL", attemptsTotal);
+        p.Add("SCORE", score);
+        p.Add("SCORE_K3", score / 3 * 3);
+        SendEvent("ATTEMPT_DONE", p);
+    }
+
+    public static void LogStageDone(int stage, int attemptsTotal)
+    {
+        var p = new AppEventParams();
+        p.Add("STAGE", stage);
+        p.Add("ATTEMPTS_TOTAL", attemptsTotal);
+        p.Add("ATTEMPTS_TOTAL_K5", attemptsTotal / 5 * 5);
+        SendEvent("STAGE_DONE", p);
+    }
+
+    public static void LogAttemptRecovered(int stage, int score)
+    {
+        var p = new AppEventParams();
+        p.Add("STAGE", stage);
+        p.Add("SCORE", score);
+        p.Add("SCORE_K3", score / 3 * 3);
+        SendEvent("ATTEMPT_RECOVERED", p);
+    }
+
+    public static void LogNewBestScore(int attemptsWithoutBest, int attemptsWithoutRecover, int scoreDelta)
+    {
+        var p = new AppEventParams();
+        p.Add("ATTEMPTS_WITHOUT_BEST", attemptsWithoutBest);
+        p.Add("ATTEMPTS_WITHOUT_RECOVER", attemptsWithoutRecover);
+        p.Add("SCORE_DELTA", scoreDelta);
+        SendEvent("NEW_BEST_SCORE", p);
+    }
+
+    public static void LogAdWatched(EAdType adType, int countOfType)
+    {
+        // The names are cached: an enum's ToString allocates.
+        string name = (uint)adType < (uint)AdTypeNames.Length ? AdTypeNames[(int)adType] : adType.ToString();
+        var p = new AppEventParams();
+        p.Add("fb_content_id", name);
+        p.Add("fb_content_type", name);
+        p.Add("fb_currency", "USD");
+        p.Add("COUNT_OF_TYPE", countOfType);
+        SendEvent("fb_mobile_content_view", p);
+    }
+
+    public static void LogABMode(int mode)
+    {
+        var p = new AppEventParams();
+        p.Add("MODE", mode);
+        SendEvent("AB_MODE", p);
+    }
+
+    private static void SendEvent(string eventName, in AppEventParams p)
+    {
+        if (IsActive && IsInited) _sdk!.LogAppEvent(eventName, p, Modeler.AB?.DiffMode ?? -1);
     }
 }

@@ -146,11 +146,19 @@ public sealed class EcsStartup : Behaviour
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused) Modeler.SaveAll();
+        if (paused)
+        {
+            Modeler.SaveAll();
+            FBEventer.OnPause();
+        }
         else AdShower.OnGameResume();
     }
 
-    protected override void OnApplicationQuit() => Modeler.SaveAll();
+    protected override void OnApplicationQuit()
+    {
+        Modeler.SaveAll();
+        FBEventer.OnQuit();
+    }
 
     protected override void OnDestroy()
     {
