@@ -15,9 +15,11 @@ public sealed class BotGame : IDisposable
     public const float FrameTime = 1f / 60f;
 
     private readonly string _data;
+    private readonly bool _collector;
 
-    public BotGame(int mode, int seed, AutoPilot pilot, BotSession session, SceneOverrides? overrides = null)
+    public BotGame(int mode, int seed, AutoPilot pilot, BotSession session, SceneOverrides? overrides = null, string? collectorUrl = null)
     {
+        _collector = collectorUrl != null;
         _data = BenchHarness.NewDataFolder();
         Pilot = pilot;
         Session = session;
@@ -27,6 +29,8 @@ public sealed class BotGame : IDisposable
             DataFolder = _data,
             Seed = seed,
             IsDebugBuild = true,
+            // The simulated player's analytics events go to a running collector when one is given.
+            RegisterServices = collectorUrl == null ? null : () => Platform.Services.Set(new AppEventsSettings { CollectorBaseUrl = collectorUrl, BatchDelay = TimeSpan.FromMilliseconds(20) }),
             Tune = d =>
             {
                 var s = d.Startup;
@@ -60,9 +64,14 @@ public sealed class BotGame : IDisposable
         Host.Engine.RunFrame(FrameTime);
     }
 
+    /// <summary>Events that did not reach the collector before the player left (0 without one).</summary>
+    public int Undelivered { get; private set; }
+
     public void Dispose()
     {
         Host.Quit();
+        // The player's data folder goes away with it: its events must be delivered first.
+        if (_collector && FBEventer.Sdk is { } sdk && !sdk.WaitDelivered(TimeSpan.FromSeconds(60))) Undelivered = sdk.Pending;
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 }

@@ -37,7 +37,7 @@ switch (which)
         Console.Error.WriteLine("usage: Updrift.Bench systems|ui|world|play [--frames N] [--trace-alloc]");
         Console.Error.WriteLine("       Updrift.Bench desktop [--rounds N] [--no-build]");
         Console.Error.WriteLine("       Updrift.Bench sim [--players N] [--attempts N] [--skill FROM[:TO]] [--learn N] [--modes 0,1,2]");
-        Console.Error.WriteLine("                         [--consts FILE] [--world FILE]");
+        Console.Error.WriteLine("                         [--consts FILE] [--world FILE] [--post URL] [--first-player N]");
         Console.Error.WriteLine("  systems  the real game scene, a few commands a frame: frame cost, systems run cost, allocations");
         Console.Error.WriteLine("  ui       each screen in its steady state: frame cost, allocations");
         Console.Error.WriteLine("  world    an attempt in flight: frame and physics cost, allocations, the physics library's per contact");
@@ -80,6 +80,8 @@ static int RunSim(List<string> argv)
                 ok &= o.Modes.Length > 0 && o.Modes.All(m => m is >= 0 and <= 2);
                 i++;
                 break;
+            case "--post": ok = Uri.TryCreate(v, UriKind.Absolute, out var u) && u.Scheme is "http" or "https"; if (ok) o.PostTo = v!.EndsWith('/') ? v : v + "/"; i++; break;
+            case "--first-player": ok = int.TryParse(v, out int f) && f >= 0; if (ok) o.FirstPlayer = f; i++; break;
             case "--consts": consts = v; ok = v != null; i++; break;
             case "--world": world = v; ok = v != null; i++; break;
             default: ok = false; break;

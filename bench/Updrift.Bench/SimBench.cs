@@ -25,6 +25,10 @@ public static class SimBench
         public float LearnAttempts { get; set; } = 15;
         public int[] Modes { get; set; } = [0, 1, 2];
         public SceneOverrides? Overrides { get; set; }
+        /// <summary>When set, every simulated installation posts its analytics events to this collector (the A/B server's base URL).</summary>
+        public string? PostTo { get; set; }
+        /// <summary>Index of the first player, so that several runs can share out one large experiment.</summary>
+        public int FirstPlayer { get; set; }
     }
 
     public static int Run(Options o)
@@ -36,16 +40,21 @@ public static class SimBench
         Console.WriteLine("  a recover once per attempt for a run at half the best or more (free, stock, a video half the time)");
         if (o.Overrides?.Any == true)
             Console.WriteLine($"  scene data from {o.Overrides.ConstsPath ?? "built-in consts"}, {o.Overrides.WorldPath ?? "built-in world"}");
+        if (o.PostTo != null) Console.WriteLine($"  players {o.FirstPlayer} to {o.FirstPlayer + o.Players - 1}; their analytics events go to {o.PostTo}");
         int errors = 0;
         foreach (int mode in o.Modes)
         {
             var m = new ModeStats();
-            for (int p = 0; p < o.Players; p++) errors += PlayOne(mode, p, o, m);
+            for (int p = 0; p < o.Players; p++) errors += PlayOne(mode, o.FirstPlayer + p, o, m);
             m.Report(mode, o);
         }
         if (errors > 0) Console.WriteLine($"errors logged during the runs: {errors}");
+        if (Undelivered > 0) Console.WriteLine($"analytics events not delivered to {o.PostTo}: {Undelivered}");
+        if (Undelivered > 0) errors += 1;
         return errors == 0 ? 0 : 1;
     }
+
+    private static int Undelivered;
 
     private static int PlayOne(int mode, int player, Options o, ModeStats m)
     {
@@ -57,7 +66,20 @@ public static class SimBench
             SkillEnd = o.SkillEnd,
             LearnAttempts = o.LearnAttempts,
         };
-        using var game = new BotGame(mode, seed + 2, pilot, session, o.Overrides);
+        var game = new BotGame(mode, seed + 2, pilot, session, o.Overrides, o.PostTo);
+        try
+        {
+            return PlayOne(game, pilot, session, o, m);
+        }
+        finally
+        {
+            game.Dispose();
+            Undelivered += game.Undelivered;
+        }
+    }
+
+    private static int PlayOne(BotGame game, AutoPilot pilot, BotSession session, Options o, ModeStats m)
+    {
         int stageAtStart = -1;
         long stageFrames0 = 0;
         bool firstStageWon = false;
