@@ -203,6 +203,26 @@ public class AbClientTests
         Assert.Equal(Modeler.AB.DiffMode, run.Stored.DiffMode);
     }
 
+    [Theory]
+    // stored mode (null: none), the mode forced in a debug build
+    [InlineData(7, -1)]
+    [InlineData(-5, -1)]
+    [InlineData(null, 5)]
+    [InlineData(null, -2)]
+    public void A_mode_outside_the_three_stored_or_forced_is_asked_of_the_server_like_no_mode(int? stored, int forced)
+    {
+        using var server = StubHttpServer.Replying("1");
+        var folder = TempDir.Make();
+        if (stored is int m) Store(folder, m);
+
+        var run = StartUp(server.BaseUrl, debugBuild: true, tune: d => d.DiffMode = forced, folder: folder);
+
+        Assert.NotNull(server.WaitFor("GET"));
+        Assert.Equal(1, run.Stored.DiffMode);
+        Assert.Equal(1, Modeler.AB.DiffMode);
+        Assert.Contains(run.Logged, l => l.Contains($"{stored ?? forced} is none of"));
+    }
+
     [Fact]
     public void A_damaged_AB_file_is_treated_as_missing_and_assigned_anew()
     {
