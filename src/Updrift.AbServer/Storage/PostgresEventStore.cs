@@ -6,8 +6,9 @@ using Updrift.AbServer.Analytics;
 namespace Updrift.AbServer.Storage;
 
 /// <summary>
-/// Analytics events in PostgreSQL, shared by every server instance. A batch is one statement over
-/// arrays; the schema is made under an advisory lock so instances starting together do not race.
+/// Analytics events in PostgreSQL, shared by every server instance. Inserts go through one
+/// group-commit writer, and the batches it gathers are one statement over arrays; the schema is
+/// made under an advisory lock so instances starting together do not race.
 /// </summary>
 public sealed class PostgresEventStore : IEventStore
 {
@@ -15,7 +16,18 @@ public sealed class PostgresEventStore : IEventStore
 
     private readonly NpgsqlDataSource _source;
 
-    public PostgresEventStore(string connectionString) => _source = NpgsqlDataSource.Create(connectionString);
+    private readonly GroupCommitWriter<IReadOnlyList<AppEventRecord>, int> _writer;
+
+    public PostgresEventStore(string connectionString)
+    {
+        _source = NpgsqlDataSource.Create(connectionString);
+        _writer = new GroupCommitWriter<IReadOnlyList<AppEventRecord>, int>(CommitAsync, new GroupCommitOptions
+        {
+            MaxBatch = 64,
+            QueueCapacity = 1024,
+            Name = "analytics event writer",
+        });
+    }
 
     public async Task InitializeAsync(CancellationToken ct)
     {
@@ -36,8 +48,13 @@ public sealed class PostgresEventStore : IEventStore
         await tx.CommitAsync(ct);
     }
 
-    public async Task<int> InsertAsync(IReadOnlyList<AppEventRecord> events, CancellationToken ct)
+    /// <summary>Queued to the one writer; batches that arrive together are stored by one statement.</summary>
+    public Task<int> InsertAsync(IReadOnlyList<AppEventRecord> events, CancellationToken ct) => _writer.SubmitAsync(events, ct);
+
+    private async Task<int[]> CommitAsync(IReadOnlyList<IReadOnlyList<AppEventRecord>> batches, CancellationToken ct)
     {
+        var events = new List<AppEventRecord>();
+        foreach (var b in batches) events.AddRange(b);
         int n = events.Count;
         var ids = new Guid[n];
         var inst = new Guid[n];
@@ -59,7 +76,7 @@ public sealed class PostgresEventStore : IEventStore
         }
         await using var cmd = _source.CreateCommand(
             "INSERT INTO analytics_events (event_id, installation_id, session_id, event_time, diff_mode, name, params) " +
-            "SELECT * FROM unnest(@ids, @inst, @sess, @times, @modes, @names, @params::json[]) ON CONFLICT (event_id) DO NOTHING");
+            "SELECT * FROM unnest(@ids, @inst, @sess, @times, @modes, @names, @params::json[]) ON CONFLICT (event_id) DO NOTHING RETURNING event_id");
         cmd.Parameters.Add(new NpgsqlParameter("ids", NpgsqlDbType.Array | NpgsqlDbType.Uuid) { Value = ids });
         cmd.Parameters.Add(new NpgsqlParameter("inst", NpgsqlDbType.Array | NpgsqlDbType.Uuid) { Value = inst });
         cmd.Parameters.Add(new NpgsqlParameter("sess", NpgsqlDbType.Array | NpgsqlDbType.Uuid) { Value = sess });
@@ -67,7 +84,15 @@ public sealed class PostgresEventStore : IEventStore
         cmd.Parameters.Add(new NpgsqlParameter("modes", NpgsqlDbType.Array | NpgsqlDbType.Integer) { Value = modes });
         cmd.Parameters.Add(new NpgsqlParameter("names", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = names });
         cmd.Parameters.Add(new NpgsqlParameter("params", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = prms });
-        return await cmd.ExecuteNonQueryAsync(ct);
+        var inserted = new HashSet<Guid>();
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+            while (await r.ReadAsync(ct)) inserted.Add(r.GetGuid(0));
+        // Each new row is counted for the first batch that holds its id.
+        var stored = new int[batches.Count];
+        for (int b = 0; b < batches.Count; b++)
+            foreach (var e in batches[b])
+                if (inserted.Remove(e.EventId)) stored[b]++;
+        return stored;
     }
 
     public async IAsyncEnumerable<StoredEvent> ReadAsync(IReadOnlyList<string> names, [EnumeratorCancellation] CancellationToken ct)
@@ -86,5 +111,9 @@ public sealed class PostgresEventStore : IEventStore
         return (long)(await cmd.ExecuteScalarAsync(ct))!;
     }
 
-    public ValueTask DisposeAsync() => _source.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await _writer.DisposeAsync();
+        await _source.DisposeAsync();
+    }
 }

@@ -7,14 +7,16 @@ using Updrift.AbServer.Analytics;
 namespace Updrift.AbServer.Storage;
 
 /// <summary>
-/// Analytics events in the server's SQLite file (write-ahead log), in their own table. Writers are
-/// queued one at a time: SQLite takes a single writer, and a queue is far cheaper than collisions
-/// in its file lock.
+/// Analytics events in the server's SQLite file (write-ahead log), in their own table. Inserts go
+/// through one group-commit writer: SQLite takes a single writer, and batches that arrive together
+/// share one transaction and one flush.
 /// </summary>
 public sealed class SqliteEventStore : IEventStore
 {
     private readonly string _connectionString;
-    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private readonly GroupCommitWriter<IReadOnlyList<AppEventRecord>, int> _writer;
+    private SqliteConnection? _writeConnection;
+    private SqliteCommand? _insert;
 
     public SqliteEventStore(string path)
     {
@@ -27,6 +29,13 @@ public sealed class SqliteEventStore : IEventStore
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
+        _writer = new GroupCommitWriter<IReadOnlyList<AppEventRecord>, int>(CommitAsync, new GroupCommitOptions
+        {
+            // Items are whole batches of events: fewer of them make one commit.
+            MaxBatch = 64,
+            QueueCapacity = 1024,
+            Name = "analytics event writer",
+        });
     }
 
     public string FullPath { get; }
@@ -51,45 +60,88 @@ public sealed class SqliteEventStore : IEventStore
         await cmd.ExecuteNonQueryAsync(ct);
     }
 
-    public async Task<int> InsertAsync(IReadOnlyList<AppEventRecord> events, CancellationToken ct)
+    /// <summary>Queued to the one writer; batches that arrive together are stored in one transaction.</summary>
+    public Task<int> InsertAsync(IReadOnlyList<AppEventRecord> events, CancellationToken ct) => _writer.SubmitAsync(events, ct);
+
+    // Runs on the writer's own thread: one transaction, one flush, for every batch waiting.
+    private Task<int[]> CommitAsync(IReadOnlyList<IReadOnlyList<AppEventRecord>> batches, CancellationToken ct)
     {
-        await _writeGate.WaitAsync(ct);
         try
         {
-            await using var c = await OpenAsync(ct);
-            await using var tx = (SqliteTransaction)await c.BeginTransactionAsync(ct);
-            await using var cmd = c.CreateCommand();
-            cmd.Transaction = tx;
+            var c = WriteConnection();
+            var stored = new int[batches.Count];
+            using (var tx = c.BeginTransaction(deferred: false))
+            {
+                var cmd = _insert!;
+                cmd.Transaction = tx;
+                cmd.Parameters["@recv"].Value = Iso(DateTimeOffset.UtcNow);
+                for (int b = 0; b < batches.Count; b++)
+                    foreach (var e in batches[b])
+                    {
+                        cmd.Parameters["@id"].Value = e.EventId.ToString("D");
+                        cmd.Parameters["@inst"].Value = e.InstallationId.ToString("D");
+                        cmd.Parameters["@sess"].Value = e.SessionId.ToString("D");
+                        cmd.Parameters["@time"].Value = Iso(e.Time);
+                        cmd.Parameters["@mode"].Value = e.DiffMode;
+                        cmd.Parameters["@name"].Value = e.Name;
+                        cmd.Parameters["@params"].Value = e.ParamsJson;
+                        stored[b] += cmd.ExecuteNonQuery();
+                    }
+                tx.Commit();
+            }
+            return Task.FromResult(stored);
+        }
+        catch
+        {
+            DropWriteConnection();
+            throw;
+        }
+    }
+
+    private SqliteConnection WriteConnection()
+    {
+        if (_writeConnection != null) return _writeConnection;
+        // Its own connection, outside the pool, so that it is never shared.
+        var c = new SqliteConnection(new SqliteConnectionStringBuilder(_connectionString) { Pooling = false }.ToString());
+        try
+        {
+            c.Open();
+            using (var sync = c.CreateCommand())
+            {
+                // A stored batch is acknowledged to the game, which then forgets it: it must survive a power cut.
+                sync.CommandText = "PRAGMA synchronous=FULL";
+                sync.ExecuteNonQuery();
+            }
+            var cmd = c.CreateCommand();
             cmd.CommandText =
                 "INSERT INTO analytics_events (event_id, installation_id, session_id, event_time, diff_mode, name, params, received_at) " +
                 "VALUES (@id, @inst, @sess, @time, @mode, @name, @params, @recv) ON CONFLICT (event_id) DO NOTHING";
-            var id = cmd.Parameters.Add("@id", SqliteType.Text);
-            var inst = cmd.Parameters.Add("@inst", SqliteType.Text);
-            var sess = cmd.Parameters.Add("@sess", SqliteType.Text);
-            var time = cmd.Parameters.Add("@time", SqliteType.Text);
-            var mode = cmd.Parameters.Add("@mode", SqliteType.Integer);
-            var name = cmd.Parameters.Add("@name", SqliteType.Text);
-            var prm = cmd.Parameters.Add("@params", SqliteType.Text);
-            cmd.Parameters.AddWithValue("@recv", Iso(DateTimeOffset.UtcNow));
-            int stored = 0;
-            foreach (var e in events)
-            {
-                id.Value = e.EventId.ToString("D");
-                inst.Value = e.InstallationId.ToString("D");
-                sess.Value = e.SessionId.ToString("D");
-                time.Value = Iso(e.Time);
-                mode.Value = e.DiffMode;
-                name.Value = e.Name;
-                prm.Value = e.ParamsJson;
-                stored += await cmd.ExecuteNonQueryAsync(ct);
-            }
-            await tx.CommitAsync(ct);
-            return stored;
+            cmd.Parameters.Add("@id", SqliteType.Text);
+            cmd.Parameters.Add("@inst", SqliteType.Text);
+            cmd.Parameters.Add("@sess", SqliteType.Text);
+            cmd.Parameters.Add("@time", SqliteType.Text);
+            cmd.Parameters.Add("@mode", SqliteType.Integer);
+            cmd.Parameters.Add("@name", SqliteType.Text);
+            cmd.Parameters.Add("@params", SqliteType.Text);
+            cmd.Parameters.Add("@recv", SqliteType.Text);
+            cmd.Prepare();
+            _insert = cmd;
         }
-        finally
+        catch
         {
-            _writeGate.Release();
+            c.Dispose();
+            throw;
         }
+        _writeConnection = c;
+        return c;
+    }
+
+    private void DropWriteConnection()
+    {
+        _insert?.Dispose();
+        _writeConnection?.Dispose();
+        _insert = null;
+        _writeConnection = null;
     }
 
     public async IAsyncEnumerable<StoredEvent> ReadAsync(IReadOnlyList<string> names, [EnumeratorCancellation] CancellationToken ct)
@@ -128,9 +180,11 @@ public sealed class SqliteEventStore : IEventStore
         return c;
     }
 
-    public ValueTask DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
+        // Stores what is queued; then the file can be closed.
+        await _writer.DisposeAsync();
+        DropWriteConnection();
         SqliteConnection.ClearAllPools();
-        return ValueTask.CompletedTask;
     }
 }
