@@ -5,7 +5,8 @@ using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Updrift.AbServer;
 
-// Load on the A/B server over loopback: the assignment GET and the count POST, each against the
+// Load on the A/B server over loopback: the assignment GET, the count POST and the analytics
+// collector's batch POST, each against the
 // storage-free liveness endpoint of the same server in the same run, on SQLite and (when
 // UPDRIFT_TEST_POSTGRES or --postgres names a database) on PostgreSQL. Bounded in requests and time.
 
@@ -76,16 +77,27 @@ async Task RunStorage(string kind, string[] storageArgs)
         return c.PostAsync("inc_opt_count", content);
     });
 
+    // The analytics collector: a batch of 20 new events a request, as a game sends them after a few attempts.
+    var events = new Endpoint("POST events (20 a batch)", c =>
+    {
+        var content = new StringContent(EventBatch(20), Encoding.UTF8);
+        content.Headers.ContentType = new("application/json");
+        return c.PostAsync("events", content);
+    });
+    Endpoint[] endpoints = [live, get, post, events];
+
     // Warm-up until the JIT has settled: bounded by the same request count, and by 2 s per endpoint.
-    foreach (var e in new[] { live, get, post }) await Load(http, e, opts.Requests, Math.Min(2, opts.Seconds));
+    foreach (var e in endpoints) await Load(http, e, opts.Requests, Math.Min(2, opts.Seconds));
     // Rounds of the three side by side, so that a stretch of noise on a shared machine hits one round
     // of each rather than one endpoint.
     var rounds = new List<Result[]>();
     for (int i = 0; i < opts.Rounds; i++)
-        rounds.Add([await Load(http, live, opts.Requests, opts.Seconds),
-                    await Load(http, get, opts.Requests, opts.Seconds),
-                    await Load(http, post, opts.Requests, opts.Seconds)]);
-    for (int e = 0; e < 3; e++)
+    {
+        var round = new Result[endpoints.Length];
+        for (int e = 0; e < endpoints.Length; e++) round[e] = await Load(http, endpoints[e], opts.Requests, opts.Seconds);
+        rounds.Add(round);
+    }
+    for (int e = 0; e < endpoints.Length; e++)
     {
         double Med(Func<Result[], double> f) => Median(rounds.Select(f));
         string line = string.Create(CultureInfo.InvariantCulture,
@@ -94,6 +106,22 @@ async Task RunStorage(string kind, string[] storageArgs)
         report.AppendLine(line);
         Console.WriteLine(line);
     }
+}
+
+static string EventBatch(int n)
+{
+    var inst = Guid.NewGuid();
+    var session = Guid.NewGuid();
+    string time = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+    var sb = new StringBuilder("{\"events\":[");
+    for (int i = 0; i < n; i++)
+    {
+        if (i > 0) sb.Append(',');
+        sb.Append(CultureInfo.InvariantCulture,
+            $"{{\"id\":\"{Guid.NewGuid()}\",\"installation\":\"{inst}\",\"session\":\"{session}\",\"time\":\"{time}\",\"mode\":{i % 3}," +
+            $"\"name\":\"ATTEMPT_DONE\",\"params\":{{\"ATTEMPTS_TOTAL\":{i + 1},\"SCORE\":{i % 17},\"SCORE_K3\":{i % 17 / 3 * 3}}}}}");
+    }
+    return sb.Append("]}").ToString();
 }
 
 static double Median(IEnumerable<double> values)
