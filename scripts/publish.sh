@@ -8,7 +8,8 @@
 #
 # Each folder holds the program (Updrift, Updrift.exe on Windows), the .NET runtime it needs
 # (trimmed), the game's content and fonts, and SDL and OpenAL. The Linux build also carries a
-# desktop entry, the icon and install-desktop-entry.sh. Build settings pass through as -p:Name=value
+# desktop entry, the icon and install-desktop-entry.sh; the macOS build is an application bundle,
+# Updrift.app, with the icon. Build settings pass through as -p:Name=value
 # in UPDRIFT_PUBLISH_PROPS (for example "-p:UpdriftAbBaseUrl=https://ab.example.org/").
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -31,6 +32,19 @@ out=$(cd "$out" && pwd)
 project=src/Updrift.Desktop/Updrift.Desktop.csproj
 # shellcheck disable=SC2086
 version=$(dotnet msbuild "$project" -nologo -getProperty:Version ${UPDRIFT_PUBLISH_PROPS:-})
+# shellcheck disable=SC2086
+version_code=$(dotnet msbuild "$project" -nologo -getProperty:UpdriftVersionCode ${UPDRIFT_PUBLISH_PROPS:-})
+
+# The icon comes from the game's own art code, so a build of the game draws it: the Linux build
+# just published when this machine can run it, else the game built for this machine.
+write_icon() {
+  local linux_build="$1" path="$2"
+  if [ -x "$linux_build/Updrift" ] && [ "$(uname -s)-$(uname -m)" = Linux-x86_64 ]; then
+    "$linux_build/Updrift" --write-icon "$path"
+  else
+    dotnet run --project "$project" -c Release -nologo -v q -- --write-icon "$path"
+  fi
+}
 
 for rid in "${rids[@]}"; do
   name="Updrift-$version-$rid"
@@ -44,12 +58,17 @@ for rid in "${rids[@]}"; do
   if [ "$rid" = linux-x64 ]; then
     cp packaging/linux/updrift.desktop packaging/linux/install-desktop-entry.sh "$dir/"
     chmod +x "$dir/install-desktop-entry.sh" "$dir/Updrift"
-    # The icon comes from the game's own art code, so the build draws it.
-    if [ "$(uname -s)-$(uname -m)" = Linux-x86_64 ]; then
-      "$dir/Updrift" --write-icon "$dir/updrift.png"
-    else
-      dotnet run --project "$project" -c Release -- --write-icon "$dir/updrift.png"
-    fi
+    write_icon "$dir" "$dir/updrift.png"
+  fi
+
+  if [ "$rid" = osx-arm64 ]; then
+    # An application bundle: the program and everything beside it under Contents/MacOS.
+    app="$dir/Updrift.app/Contents"
+    mkdir -p "$app/MacOS" "$app/Resources"
+    find "$dir" -mindepth 1 -maxdepth 1 ! -name Updrift.app -exec mv {} "$app/MacOS/" \;
+    write_icon "$out/Updrift-$version-linux-x64" "$app/Resources/updrift.icns"
+    sed -e "s/@VERSION@/$version/g" -e "s/@VERSION_CODE@/$version_code/g" packaging/macos/Info.plist > "$app/Info.plist"
+    chmod +x "$app/MacOS/Updrift"
   fi
 
   if [ "$rid" = win-x64 ]; then

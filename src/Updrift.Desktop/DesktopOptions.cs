@@ -38,7 +38,7 @@ public sealed class DesktopOptions
           --no-audio           no sound device: silent, and no sound is synthesised
           --realtime           automation runs at 60 frames a second of wall clock (so sound keeps pace)
           --version            the version code and build settings
-          --write-icon PATH    write the game's icon (256x256 PNG) to PATH and quit
+          --write-icon PATH    write the game's icon to PATH and quit (256x256 PNG; macOS .icns for PATH.icns)
           --help               this text
         """;
 

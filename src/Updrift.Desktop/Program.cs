@@ -23,7 +23,7 @@ if (options.ShowVersion)
 }
 if (options.WriteIconPath != null)
 {
-    WindowIcon.WritePng(options.WriteIconPath, 256);
+    WindowIcon.Write(options.WriteIconPath);
     return 0;
 }
 

@@ -49,16 +49,49 @@ public static class WindowIcon
         }
     }
 
-    /// <summary>Writes the icon at size x size pixels as a PNG.</summary>
-    public static void WritePng(string path, int size)
+    /// <summary>
+    /// Writes the icon: a 256x256 PNG, or, for a path ending in .icns, the macOS icon file with
+    /// the 128, 256 and 512 pixel pictures that an application bundle shows.
+    /// </summary>
+    public static void Write(string path)
     {
-        var icon = IconArt.Draw(size);
-        var bytes = new byte[icon.Pixels.Length * 4];
-        Buffer.BlockCopy(icon.Pixels, 0, bytes, 0, bytes.Length);
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        using var fs = File.Create(full);
-        new ImageWriter().WritePng(bytes, icon.Width, icon.Height, ColorComponents.RedGreenBlueAlpha, fs);
+        byte[] bytes = full.EndsWith(".icns", StringComparison.OrdinalIgnoreCase)
+            ? Icns([("ic07", 128), ("ic08", 256), ("ic09", 512)])
+            : Png(256);
+        File.WriteAllBytes(full, bytes);
+    }
+
+    private static byte[] Png(int size)
+    {
+        var icon = IconArt.Draw(size);
+        var rgba = new byte[icon.Pixels.Length * 4];
+        Buffer.BlockCopy(icon.Pixels, 0, rgba, 0, rgba.Length);
+        using var ms = new MemoryStream();
+        new ImageWriter().WritePng(rgba, icon.Width, icon.Height, ColorComponents.RedGreenBlueAlpha, ms);
+        return ms.ToArray();
+    }
+
+    /// <summary>An .icns file: "icns", the total length, then per picture its type, its length and a PNG (all big-endian).</summary>
+    private static byte[] Icns((string Type, int Size)[] entries)
+    {
+        using var ms = new MemoryStream();
+        var w = new BinaryWriter(ms);
+        void BigEndian(int v) => w.Write(System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(v));
+        w.Write("icns"u8);
+        BigEndian(0);
+        foreach (var (type, size) in entries)
+        {
+            var png = Png(size);
+            w.Write(System.Text.Encoding.ASCII.GetBytes(type));
+            BigEndian(8 + png.Length);
+            w.Write(png);
+        }
+        w.Flush();
+        var bytes = ms.ToArray();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(4), bytes.Length);
+        return bytes;
     }
 }
