@@ -38,6 +38,8 @@ public class SettingsTests
     [InlineData("AbServer:Options", "1,2,1", "option 1 more than once")]
     [InlineData("AbServer:MaxRequestBodyBytes", "lots", "MaxRequestBodyBytes must be an integer")]
     [InlineData("AbServer:MaxRequestBodyBytes", "0", "MaxRequestBodyBytes must be an integer")]
+    [InlineData("AbServer:CacheRefreshMilliseconds", "0", "CacheRefreshMilliseconds must be an integer from 1")]
+    [InlineData("AbServer:CacheRefreshMilliseconds", "-5", "CacheRefreshMilliseconds must be an integer from 1")]
     public void Bad_settings_stop_the_start_with_a_message_naming_them(string key, string value, string phrase)
     {
         var e = Assert.Throws<InvalidOperationException>(() => AbServerSettings.From(Config((key, value))));

@@ -13,9 +13,9 @@ namespace Updrift.AbServer.Storage;
 /// <remarks>
 /// The commit function runs on the writer's own thread, one batch at a time, so it may keep state
 /// (an open connection, prepared commands) without locking; it may block (a synchronous database call
-/// is the cheapest there). It must return one result per item, in order. A caller that stops waiting
-/// (its token cancelled) does not take its item back: the item may still be committed, but the caller
-/// was never told it was.
+/// is the cheapest there). It must return one result per item, in order. An item once queued is
+/// committed even if its caller has gone (a client that hung up may have been counted without being
+/// told so).
 /// </remarks>
 public class GroupCommitWriter<TItem, TResult> : IAsyncDisposable
 {
@@ -50,6 +50,7 @@ public class GroupCommitWriter<TItem, TResult> : IAsyncDisposable
     /// <summary>
     /// Queues the item and completes once it is committed, with its result; throws what the commit
     /// threw when its batch failed, and <see cref="InvalidOperationException"/> once the writer has stopped.
+    /// The token bounds only the wait for room in a full queue.
     /// </summary>
     public async Task<TResult> SubmitAsync(TItem item, CancellationToken ct = default)
     {
@@ -66,7 +67,9 @@ public class GroupCommitWriter<TItem, TResult> : IAsyncDisposable
             _queue.Enqueue(new Pending(item, done));
         }
         _wake.Set();
-        return await done.Task.WaitAsync(ct);
+        // Not cut short by the token: the commit is under way and ends soon; a wrapper task here
+        // would cost every caller one more hop through the thread pool.
+        return await done.Task;
     }
 
     private void Run()
