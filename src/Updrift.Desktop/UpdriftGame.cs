@@ -100,6 +100,8 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
             Settings = _settings,
             Seed = _options.IsAutomated ? GameHostOptions.AutomationSeed : null,
             FirstScene = 0,
+            // A person sits at the desktop: the demo network asks them, through its own panels.
+            MakeAdSdk = settings => new DemoAdNetwork(settings),
             RegisterServices = () =>
             {
                 CanvasSize.SetForView(_viewRect.Width, _viewRect.Height);

@@ -114,4 +114,16 @@ public class AdsDemoNetworkTests
         Assert.True(b.Net.IsInitialised);
         Assert.Contains("Ads: network initialised", b.Logs);
     }
+
+    [Theory]
+    [InlineData(SystemLanguage.English)]
+    [InlineData(SystemLanguage.Russian)]
+    public void Every_text_of_the_networks_panels_is_in_the_players_language(SystemLanguage language)
+    {
+        _ = new UiTestHost(language: language);
+        foreach (var key in DemoAdTexts.All) Assert.False(string.IsNullOrWhiteSpace(Stringer.GetString(key)), key);
+        foreach (var key in new[] { DemoAdTexts.AD_REWARD_IN, DemoAdTexts.AD_CLOSE_IN, DemoAdTexts.PERM_STEP })
+            Assert.Contains("{VAL}", Stringer.GetString(key));
+        Assert.Equal(language == SystemLanguage.Russian, Stringer.GetString(DemoAdTexts.AD_DEMO_LABEL).Any(c => c is >= 'А' and <= 'я'));
+    }
 }

@@ -12,6 +12,7 @@ public static class Layers
             new ParticleRenderer(),
             new UiRenderer(),
             new DiagnosticsOverlay(),
+            new Ads.DemoAdOverlay(),
             new DeveloperOverlay(),
         };
         list.Sort((a, b) => a.Order.CompareTo(b.Order));
