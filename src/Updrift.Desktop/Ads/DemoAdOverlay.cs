@@ -148,7 +148,7 @@ public sealed class DemoAdOverlay : ILayerRenderer, IDisposable
 
     private void DrawHero(RenderContext ctx, Vector2 center, float size, float tilt)
     {
-        _hero ??= ctx.Textures.Upload(HeroArt.Draw(HeroArt.Rise));
+        _hero ??= Upload(ctx.Device, HeroArt.Draw(HeroArt.Rise));
         float s = ctx.CanvasScale;
         float scale = size * s / _hero.Width;
         ctx.Batch.Draw(_hero, center * s, null, Color.White, tilt, new Vector2(_hero.Width, _hero.Height) * 0.5f, scale, SpriteEffects.None, 0);
@@ -207,6 +207,22 @@ public sealed class DemoAdOverlay : ILayerRenderer, IDisposable
         var px = new Color[n];
         for (int i = 0; i < n; i++) px[i] = Color.Lerp(top, bottom, i / (n - 1f));
         var t = new Texture2D(device, 1, n);
+        t.SetData(px);
+        return t;
+    }
+
+    /// <summary>Our own art as a texture, its alpha premultiplied as SpriteBatch blends.</summary>
+    private static Texture2D Upload(GraphicsDevice device, TextureData data)
+    {
+        var px = new uint[data.Pixels.Length];
+        for (int i = 0; i < px.Length; i++)
+        {
+            uint c = data.Pixels[i];
+            uint a = c >> 24;
+            uint r = (c & 0xFF) * a / 255, g = ((c >> 8) & 0xFF) * a / 255, b = ((c >> 16) & 0xFF) * a / 255;
+            px[i] = r | (g << 8) | (b << 16) | (a << 24);
+        }
+        var t = new Texture2D(device, data.Width, data.Height);
         t.SetData(px);
         return t;
     }
