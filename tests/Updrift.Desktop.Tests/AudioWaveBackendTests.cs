@@ -22,6 +22,9 @@ public class AudioWaveBackendTests(ITestOutputHelper output)
         var wavPath = Path.Combine(dir, "out.wav");
         var conf = Path.Combine(dir, "alsoft.conf");
         File.WriteAllText(conf, $"[general]\ndrivers=wave\nfrequency=44100\nchannels=stereo\nsample-type=int16\n[wave]\nfile={wavPath}\n");
+        // Consent given on an earlier launch: the ad network's form would pause the game over the music.
+        Directory.CreateDirectory(Path.Combine(dir, "data"));
+        File.WriteAllText(Path.Combine(dir, "data", "demo-ads-consent.json"), "{\"Status\":\"Personalized\",\"HasConsent\":true}");
 
         // 4 s of game time at 60 frames a second of wall clock, so the sound keeps pace with the game.
         var run = DesktopRun.Run(
