@@ -10,7 +10,7 @@ public class AdsScriptTests(ITestOutputHelper output)
         var dir = Path.Combine(Path.GetTempPath(), "updrift-desktop-tests", Guid.NewGuid().ToString("N"));
         var script = Path.Combine(RepoRoot(), "tests", "scripts", "video-recover.txt");
         var run = DesktopRun.Run(
-            ["--frames", "1900", "--fixed-dt", "--no-audio", "--data-dir", Path.Combine(dir, "data"), "--script", script],
+            ["--frames", "2800", "--fixed-dt", "--no-audio", "--data-dir", Path.Combine(dir, "data"), "--script", script],
             new Dictionary<string, string?>(), TimeSpan.FromMinutes(4));
         output.WriteLine(run.Output);
         Assert.Equal(0, run.ExitCode);
