@@ -25,6 +25,12 @@ public sealed class WindowPlacement
         bool useSaved = !options.IsAutomated;
         Width = options.SizeGiven || !useSaved ? options.WindowWidth : settings.WindowWidth;
         Height = options.SizeGiven || !useSaved ? options.WindowHeight : settings.WindowHeight;
+        // A window left larger than today's screen (another monitor then) comes back no larger than it.
+        if (useSaved && !options.SizeGiven && ScreenSize() is (int sw, int sh))
+        {
+            Width = Math.Clamp(Width, PlayerSettings.MinWindowWidth, Math.Max(PlayerSettings.MinWindowWidth, sw));
+            Height = Math.Clamp(Height, PlayerSettings.MinWindowHeight, Math.Max(PlayerSettings.MinWindowHeight, sh));
+        }
         IsFullscreen = options.Fullscreen || (useSaved && settings.IsFullscreen);
         _windowedSize = new Point(Width, Height);
     }
@@ -34,6 +40,19 @@ public sealed class WindowPlacement
 
     public int Width { get; }
     public int Height { get; }
+
+    private static (int W, int H)? ScreenSize()
+    {
+        try
+        {
+            var mode = Microsoft.Xna.Framework.Graphics.GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            return mode.Width > 0 && mode.Height > 0 ? (mode.Width, mode.Height) : null;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NullReferenceException)
+        {
+            return null;
+        }
+    }
     public bool IsFullscreen { get; }
 
     /// <summary>Puts the window back where it was, when that place is still on one of the screens.</summary>
