@@ -62,6 +62,16 @@ public class SettingsTests
     }
 
     [Fact]
+    public void A_folder_in_place_of_the_file_gives_the_defaults_with_a_warning()
+    {
+        var dir = TempDir.Make();
+        Directory.CreateDirectory(PlayerSettings.PathIn(dir));
+        var s = PlayerSettings.Load(dir);
+        Assert.NotNull(s.LoadWarning);
+        Assert.True(s.IsMusicOn);
+    }
+
+    [Fact]
     public void Sizes_out_of_range_and_half_a_place_are_mended()
     {
         var dir = TempDir.Make();

@@ -18,6 +18,7 @@ public sealed class PlayerSettings
     public const int MinWindowWidth = 90;
     public const int MinWindowHeight = 160;
     public const int MaxWindowSide = 16384;
+    private const int MaxFileBytes = 64 * 1024;
 
     public bool IsMusicOn { get; set; } = true;
     public bool IsSoundsOn { get; set; } = true;
@@ -72,10 +73,14 @@ public sealed class PlayerSettings
         string text;
         try
         {
-            if (!File.Exists(path)) return new PlayerSettings();
-            text = File.ReadAllText(path);
+            // Only a regular file is read: a named pipe in its place would hold the start up for ever.
+            using var fs = RegularFile.OpenRead(path);
+            if (fs == null) return new PlayerSettings();
+            if (fs.Length > MaxFileBytes) return Defaults($"{path} is {fs.Length} bytes, more than any settings file");
+            using var reader = new StreamReader(fs);
+            text = reader.ReadToEnd();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             return Defaults($"cannot read {path} ({e.Message})");
         }
