@@ -16,11 +16,12 @@ internal sealed class OptionCounts
 
     public OptionCounts(IReadOnlyList<int> options)
     {
-        _options = [.. options];
+        _options = [.. options.Order()];
         _index = [];
         for (int i = 0; i < _options.Length; i++) _index[_options[i]] = i;
     }
 
+    /// <summary>The configured options in ascending order, as <see cref="Snapshot.Counts"/> holds them.</summary>
     public IReadOnlyList<int> Options => _options;
 
     /// <summary>
@@ -53,9 +54,6 @@ internal sealed class OptionCounts
         _faulted = false;
         return next;
     }
-
-    /// <summary>The option's position in <see cref="Options"/>, or -1 when it is not configured.</summary>
-    public int IndexOf(int optId) => _index.TryGetValue(optId, out int i) ? i : -1;
 
     // Ties go to the lowest id: the options are in ascending order.
     private int MinOf(long[] values)

@@ -95,7 +95,7 @@ public sealed class PostgresOptionStore : IOptionStore
     {
         var s = await RefreshAsync(ct);
         var counts = new SortedDictionary<int, long>();
-        for (int i = 0; i < s.Counts.Length; i++) counts[_options[i]] = s.Counts[i];
+        for (int i = 0; i < s.Counts.Length; i++) counts[_counts.Options[i]] = s.Counts[i];
         return counts;
     }
 
