@@ -223,14 +223,20 @@ public class AbClientTests
         Assert.Contains(run.Logged, l => l.Contains($"{stored ?? forced} is none of"));
     }
 
-    [Fact]
-    public void A_damaged_AB_file_is_treated_as_missing_and_assigned_anew()
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("named pipe")]
+    [InlineData("directory")]
+    public async Task A_damaged_AB_file_is_treated_as_missing_and_assigned_anew(string damage)
     {
         using var server = StubHttpServer.Replying("1");
         var folder = TempDir.Make();
-        File.WriteAllBytes(Path.Combine(folder, "AB.dat"), [0x13, 0x37, 0x00, 0xFF, 0x42]);
+        string path = Path.Combine(folder, "AB.dat");
+        if (damage == "garbage") File.WriteAllBytes(path, [0x13, 0x37, 0x00, 0xFF, 0x42]);
+        else if (!SaveFileTests.MakeOther(path, damage)) return;
 
-        var run = StartUp(server.BaseUrl, folder: folder);
+        // A named pipe opened for reading would wait for a writer for ever: the start-up must not.
+        var run = await Task.Run(() => StartUp(server.BaseUrl, folder: folder)).WaitAsync(TimeSpan.FromSeconds(90));
 
         Assert.Equal(1, run.Stored.DiffMode);
         Assert.NotNull(server.WaitFor("GET"));
