@@ -26,11 +26,11 @@ public static class StoryPoses
     /// <summary>Both arms up for joy.</summary>
     public static readonly HeroArt.Pose HeroCheer = HeroStand with
     {
-        NearUpperArm = -10, NearLowerArm = -60, FarUpperArm = 195, FarLowerArm = 235,
+        NearUpperArm = 15, NearLowerArm = -35, FarUpperArm = 225, FarLowerArm = 235,
         Eye = HeroArt.Eyes.Happy, Mouth = HeroArt.Mouth.Grin, ScarfAngle = 135, ScarfWave = 0.45f,
     };
 
-    public static readonly HeroArt.Pose HeroCheerB = HeroCheer with { NearUpperArm = -20, NearLowerArm = -75, FarUpperArm = 200, FarLowerArm = 250, ScarfWave = -0.3f };
+    public static readonly HeroArt.Pose HeroCheerB = HeroCheer with { NearUpperArm = 5, NearLowerArm = -55, FarUpperArm = 215, FarLowerArm = 228, ScarfWave = -0.3f };
 
     /// <summary>Taken aback: wide eyes, a bead of sweat.</summary>
     public static readonly HeroArt.Pose HeroShock = HeroStand with

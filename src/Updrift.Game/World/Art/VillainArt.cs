@@ -160,13 +160,15 @@ public static class VillainArt
                 break;
             case Face.Laugh:
             case Face.Happy:
-                p.Arc(eye.X, eye.Y + 4, 8, Rad(200), Rad(340), 4, ink);
-                p.Line(eye.X - 10, eye.Y - 14, eye.X + 11, eye.Y - 13, 5, ink);
+                p.Arc(eye.X, eye.Y + 5, 9, Rad(195), Rad(345), 5, ink);
+                p.Line(eye.X - 10, eye.Y - 15, eye.X + 11, eye.Y - 14, 5, ink);
+                p.Ellipse(eye.X - 6, eye.Y + 16, 8, 5, 0, Palette.Nose.WithAlpha(0.55f));
                 break;
             case Face.Sad:
                 p.Ellipse(eye.X, eye.Y + 1, 8.5f, 8.5f, 0, Palette.White, ink, 2.5f);
                 p.Circle(eye.X + 2, eye.Y + 3, 4f, ink);
                 p.Line(eye.X - 10, eye.Y - 8, eye.X + 11, eye.Y - 15, 5, ink);
+                p.Taper(eye.X - 3, eye.Y + 12, eye.X - 3, eye.Y + 24, 2, 5.5f, Palette.Lens, ink, 2);
                 break;
             default:
                 p.Ellipse(eye.X, eye.Y, 8.5f, 9.5f, 0, Palette.White, ink, 2.5f);
@@ -189,7 +191,10 @@ public static class VillainArt
         if (pose.Face == Face.Shout)
             p.Ellipse(head.X + 26, head.Y + 33, 9, 6, 0, Color.Hex(0x8E2F45), ink, 2.5f);
         else if (pose.Face == Face.Laugh)
-            p.Ellipse(head.X + 26, head.Y + 34, 12, 8, 0, Color.Hex(0x8E2F45), ink, 2.5f);
+        {
+            p.Ellipse(head.X + 24, head.Y + 36, 15, 11, 0, Color.Hex(0x8E2F45), ink, 2.5f);
+            p.Ellipse(head.X + 24, head.Y + 42, 8, 4, 0, Palette.Nose);
+        }
         else if (pose.Face == Face.Sad)
             p.Arc(head.X + 27, head.Y + 40, 8, Rad(220), Rad(320), 3, ink);
         else if (pose.Face == Face.Happy)
