@@ -21,7 +21,7 @@ public sealed class StoryArt
         "hero.sit", "hero.stand", "hero.wave", "hero.cheer", "hero.shock", "hero.ready", "hero.hug", "hero.fly", "hero.dash", "hero.fall",
         "villain.idle", "villain.walk", "villain.aim", "villain.shoot", "villain.angry", "villain.laugh", "villain.sad", "villain.happy", "villain.shock",
         "bear", "bear.glow", "bear.dim", "shot", "crate",
-        "prop.tower", "prop.lit", "prop.sack", "prop.heart", "prop.bang", "prop.gloom", "prop.sparkle", "prop.crown",
+        "prop.tower", "prop.lit", "prop.sack", "prop.heart", "prop.bang", "prop.gloom", "prop.dusk", "prop.sparkle", "prop.crown",
     ];
 
     private static readonly HashSet<string> NameSet = new(Names, StringComparer.Ordinal);
@@ -103,6 +103,8 @@ public sealed class StoryArt
         Add("prop.heart", 1, Prop("heart", StoryPropArt.DrawHeart, StoryPropArt.IconSize, StoryPropArt.IconSize, centre));
         Add("prop.bang", 1, Prop("bang", StoryPropArt.DrawBang, StoryPropArt.IconSize, StoryPropArt.IconSize, centre));
         Add("prop.gloom", 1, Prop("gloom", StoryPropArt.DrawGloom, StoryPropArt.GloomWidth, StoryPropArt.GloomHeight, centre));
+        c.RegisterTexture("story.dusk", StoryPropArt.DrawDusk);
+        Add("prop.dusk", 1, new Sprite("story.dusk", 0, 0, StoryPropArt.DuskWidth, StoryPropArt.DuskHeight, StoryPropArt.DuskPixelsPerUnit, bottom));
         Add("prop.sparkle", 1, Prop("sparkle", StoryPropArt.DrawSparkle, StoryPropArt.IconSize, StoryPropArt.IconSize, centre));
         Add("prop.crown", 1, Prop("crown", StoryPropArt.DrawCrown, StoryPropArt.IconSize, StoryPropArt.IconSize, centre));
 

@@ -5,7 +5,7 @@ namespace Updrift.Game;
 
 /// <summary>
 /// The story's props, painted like the world's art in its palette: the bears' tower with four
-/// windows, a lit window pane, the villain's sack, a gloom cloud, a dim (sleeping) bear and small
+/// windows, a lit window pane, the villain's sack, a gloom cloud and its dusk, a dim (sleeping) bear and small
 /// icons (heart, surprise, sparkle, crown).
 /// </summary>
 public static class StoryPropArt
@@ -75,6 +75,26 @@ public static class StoryPropArt
         p.RoundRect(door.X, door.Y, 0.3f * u, 0.42f * u, 9, 0, Palette.Trunk, ink, Outline);
         p.Circle(door.X + 8, door.Y + 4, 2.5f, Palette.Gold);
         return p.ToTexture();
+    }
+
+    public const int DuskWidth = 28, DuskHeight = 48;
+    public const float DuskPixelsPerUnit = 2f;
+
+    /// <summary>
+    /// The gloom over the whole stage: a violet veil, heavier at the top, drawn between the world and
+    /// the story's figures. Tiny and smooth, it is stretched over the view by the texture filter.
+    /// </summary>
+    public static TextureData DrawDusk()
+    {
+        var t = new TextureData(DuskWidth, DuskHeight);
+        var c = Color.Hex(0x2A1F4A);
+        for (int y = 0; y < DuskHeight; y++)
+        {
+            float a = 0.62f - 0.3f * y / (DuskHeight - 1f);
+            uint v = c.WithAlpha(a).ToRgba32();
+            for (int x = 0; x < DuskWidth; x++) t.Pixels[y * DuskWidth + x] = v;
+        }
+        return t;
     }
 
     /// <summary>A lit window pane, warm and bright, the size of a tower window.</summary>
