@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Updrift.Engine;
 
 namespace Updrift.Game.Tests;
 
@@ -57,6 +58,9 @@ public class DiagnosticsDesktopTests
             20 key F9
             """);
         var overlayShot = Path.Combine(dir, "overlay.png");
+        // Consent given on an earlier launch: the ad network's form would stop game time, and the delayed key with it.
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, DemoAdNetwork.ConsentFileName), "{\"Status\":\"Personalized\",\"HasConsent\":true}");
 
         var (code, output) = RunDesktop(dir, "--frames", "230", "--fixed-dt", "--size", "540x960",
             "--script", script, "--data-dir", data, "--shot", $"6:{overlayShot}");
