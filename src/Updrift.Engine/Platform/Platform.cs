@@ -61,9 +61,11 @@ public static class Platform
     /// <summary>XDG data home on Linux, %APPDATA% on Windows, Application Support on macOS.</summary>
     public static string DefaultDataFolder()
     {
+        // Without DoNotVerify a folder that does not exist yet (~/.local/share on a fresh machine)
+        // comes back empty, and the saves would land in the temporary folder.
         string root = OperatingSystem.IsWindows()
-            ? Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData)
-            : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+            ? Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify)
+            : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath(), "updrift-data");
         return Path.Combine(root, "Updrift");
     }
