@@ -31,4 +31,18 @@ public class StartupDefaultsTests
         Assert.NotEqual(a, b);
         Assert.Equal(FirstDraws(GameHostOptions.AutomationSeed), FirstDraws(GameHostOptions.AutomationSeed));
     }
+
+    [Fact]
+    public void A_host_that_does_not_set_the_debug_flag_has_the_build_s_own_whatever_the_host_before_it_set()
+    {
+#if DEBUG
+        const bool build = true;
+#else
+        const bool build = false;
+#endif
+        new GameHost(new GameHostOptions { DataFolder = TempDir.Make(), IsDebugBuild = !build });
+        Assert.Equal(!build, Platform.IsDebugBuild);
+        new GameHost(new GameHostOptions { DataFolder = TempDir.Make() });
+        Assert.Equal(build, Platform.IsDebugBuild);
+    }
 }

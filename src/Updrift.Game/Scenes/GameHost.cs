@@ -52,7 +52,8 @@ public sealed class GameHost
         Platform.Random = Options.Seed is int seed ? new Random(seed) : new Random();
         Platform.TextAssets = ContentAssets.Instance;
         if (Options.DataFolder != null) Platform.DataFolder = Options.DataFolder;
-        if (Options.IsDebugBuild is bool dbg) Platform.IsDebugBuild = dbg;
+        // A host that does not say keeps the build's own flag, whatever an earlier host of the process set.
+        Platform.IsDebugBuild = Options.IsDebugBuild ?? BuildIsDebug;
         if (Options.Language is SystemLanguage lang) Platform.SystemLanguage = lang;
         Directory.CreateDirectory(Platform.DataFolder);
         LogFile.Open(Platform.DataFolder);
@@ -85,6 +86,12 @@ public sealed class GameHost
         }
         if (sdk is IHostFrameService frames && !Platform.FrameServices.Contains(frames)) Platform.FrameServices.Add(frames);
     }
+
+#if DEBUG
+    private const bool BuildIsDebug = true;
+#else
+    private const bool BuildIsDebug = false;
+#endif
 
     public GameHostOptions Options { get; }
     public EngineHost Engine { get; }
