@@ -183,4 +183,29 @@ public class AudioSourceTests
         Assert.Empty(rig.Scene.Tickers);
         Assert.Equal(["music.Play", "music.Stop", "music.Dispose"], rig.Device.Events);
     }
+
+    [Fact]
+    public void A_muted_source_is_silent_on_its_device_but_keeps_its_volume_and_clock()
+    {
+        var rig = new AudioRig();
+        // Muted before its voice exists: the voice is made silent.
+        var s = rig.AddSource("music", AudioRig.Clip("music", 4000), loop: true);
+        s.Volume = 0.6f;
+        s.Mute = true;
+        rig.Load();
+        Assert.Equal(0f, rig.Device.Volumes["music"]);
+
+        s.Play();
+        rig.Step(2, 0.5f);
+        s.Volume = 0.8f; // a fade while muted
+        Assert.Equal(0f, rig.Device.Volumes["music"]);
+        Assert.Equal(0.8f, s.Volume);
+        Assert.True(s.IsPlaying);
+        Assert.Equal(1f, s.Time, 3);
+
+        s.Mute = false;
+        Assert.Equal(0.8f, rig.Device.Volumes["music"]);
+        s.Mute = true;
+        Assert.Equal(0f, rig.Device.Volumes["music"]);
+    }
 }
