@@ -75,6 +75,21 @@ public class DiagnosticsDebugToolTests
     }
 
     [Fact]
+    public void The_story_test_key_plays_the_scene_of_the_stage_to_test_from_its_start()
+    {
+        var f = AtStartScreenWithStoriesOn(2);
+        var story = f.Host.Scene.FindObjectOfType<StoryPlayer>(includeInactive: true)!;
+
+        f.Press(DebugKeys.TestStoryKey);
+
+        Assert.True(f.Host.StepUntil(() => f.Messages.Any(m => m.Message == "Story: scene 2 started"), maxFrames: 120));
+        Assert.True(story.Object.ActiveSelf);
+        Assert.Equal(0, story.SegmentId);
+        Assert.Null(ScreensManager.ActiveScreen);
+        Assert.False(f.Catcher.IsShown, f.Catcher.Text);
+    }
+
+    [Fact]
     public void A_story_scene_the_player_does_not_hold_is_reported_by_its_number()
     {
         var f = AtStartScreenWithStoriesOn(1);
