@@ -60,7 +60,8 @@ public static class EventBatches
                 var t = T0;
                 list.Add(Event("fb_mobile_activate_app", null, mode, inst, time: t));
                 list.Add(Event("AB_MODE", new JsonObject { ["MODE"] = mode }, mode, inst, time: t));
-                int attempts = 2 + rng.Next(25), stage = 0;
+                list.Add(Event("STAGE_DONE", new JsonObject { ["STAGE"] = 0, ["ATTEMPTS_TOTAL"] = 0, ["ATTEMPTS_TOTAL_K5"] = 0 }, mode, inst, time: t));
+                int attempts = 2 + rng.Next(25), stage = 1;
                 for (int a = 1; a <= attempts; a++)
                 {
                     t = t.AddSeconds(20);
@@ -70,7 +71,7 @@ public static class EventBatches
                         list.Add(Event("ATTEMPT_RECOVERED", new JsonObject { ["STAGE"] = stage, ["SCORE"] = score, ["SCORE_K3"] = score / 3 * 3 }, mode, inst, time: t));
                     if (rng.NextDouble() < 0.1)
                         list.Add(Event("fb_mobile_content_view", new JsonObject { ["fb_content_id"] = "RECOVERY", ["fb_content_type"] = "RECOVERY", ["fb_currency"] = "USD", ["COUNT_OF_TYPE"] = 1 }, mode, inst, time: t));
-                    if (stage < 3 && rng.NextDouble() < stageChance[mode])
+                    if (stage <= 3 && rng.NextDouble() < stageChance[mode])
                     {
                         list.Add(Event("STAGE_DONE", new JsonObject { ["STAGE"] = stage, ["ATTEMPTS_TOTAL"] = a, ["ATTEMPTS_TOTAL_K5"] = a / 5 * 5 }, mode, inst, time: t));
                         stage++;

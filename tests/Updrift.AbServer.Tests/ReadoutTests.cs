@@ -55,10 +55,13 @@ public class ReadoutTests
         {
             E(a, -1, "fb_mobile_activate_app", "{}"),
             E(a, 0, "AB_MODE", """{"MODE":0}"""),
+            // The opening story's end, before any attempt, is stage index 0: not a stage played.
+            E(a, 0, "STAGE_DONE", """{"STAGE":0,"ATTEMPTS_TOTAL":0,"ATTEMPTS_TOTAL_K5":0}"""),
+            E(b, 0, "STAGE_DONE", """{"STAGE":0,"ATTEMPTS_TOTAL":0,"ATTEMPTS_TOTAL_K5":0}"""),
             E(a, 0, "ATTEMPT_DONE", """{"ATTEMPTS_TOTAL":1,"SCORE":4,"SCORE_K3":3}"""),
             E(a, 0, "ATTEMPT_RECOVERED", """{"STAGE":0,"SCORE":4,"SCORE_K3":3}"""),
             E(a, 0, "ATTEMPT_DONE", """{"ATTEMPTS_TOTAL":2,"SCORE":10,"SCORE_K3":9}"""),
-            E(a, 0, "STAGE_DONE", """{"STAGE":0,"ATTEMPTS_TOTAL":2,"ATTEMPTS_TOTAL_K5":0}"""),
+            E(a, 0, "STAGE_DONE", """{"STAGE":1,"ATTEMPTS_TOTAL":2,"ATTEMPTS_TOTAL_K5":0}"""),
             E(b, 0, "ATTEMPT_DONE", """{"ATTEMPTS_TOTAL":1,"SCORE":2,"SCORE_K3":0}"""),
             E(b, 0, "fb_mobile_content_view", """{"fb_content_id":"RECOVERY","fb_content_type":"RECOVERY","fb_currency":"USD","COUNT_OF_TYPE":1}"""),
             // Lost events are made up for by the counter the game keeps: 6 attempts played.
@@ -69,7 +72,7 @@ public class ReadoutTests
 
         var r = Readout.Build(events);
 
-        Assert.Equal(11, r.Events);
+        Assert.Equal(13, r.Events);
         Assert.Equal(1, r.Unassigned);
         Assert.Equal([0, 2], r.Modes.Select(m => m.Mode).ToArray());
         var std = r.Modes[0];
@@ -102,7 +105,7 @@ public class ReadoutTests
             {
                 var inst = Guid.NewGuid();
                 events.Add(E(inst, mode, "ATTEMPT_DONE", """{"ATTEMPTS_TOTAL":1,"SCORE":1,"SCORE_K3":0}"""));
-                if (i < done[mode]) events.Add(E(inst, mode, "STAGE_DONE", """{"STAGE":0,"ATTEMPTS_TOTAL":1,"ATTEMPTS_TOTAL_K5":0}"""));
+                if (i < done[mode]) events.Add(E(inst, mode, "STAGE_DONE", """{"STAGE":1,"ATTEMPTS_TOTAL":1,"ATTEMPTS_TOTAL_K5":0}"""));
             }
 
         var r = Readout.Build(events);

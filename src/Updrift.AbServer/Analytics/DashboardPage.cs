@@ -69,7 +69,8 @@ public static class DashboardPage
                 Differences(r, "difference in attempts", p => p.AttemptsDifference, percent: false));
         }
         html.Append("<p class=\"note\">Stage-1 completion per pair: two-sided z-test of two shares (pooled); p (Holm) is adjusted for the number of pairs. ")
-            .Append("Means are compared over installations, so players who play more do not weigh more.</p>\n</body></html>\n");
+            .Append("Means are compared over installations, so players who play more do not weigh more. ")
+            .Append("Stage 1 is the first stage played (reported as stage index 1; index 0 is the opening story).</p>\n</body></html>\n");
         return html.ToString();
     }
 

@@ -21,7 +21,7 @@ public sealed class ModeReadout
     public Estimate Score { get; init; }
     /// <summary>Share of ended attempts per score, index = score; the last entry holds that score and above.</summary>
     public double[] ScoreShares { get; init; } = [];
-    /// <summary>Share of installations that finished stage 1, 2 and 3 (Wilson interval).</summary>
+    /// <summary>Share of installations that finished stage 1, 2 and 3 (Wilson interval); stage 1 is the first played, after the opening story.</summary>
     public Estimate[] StageDone { get; init; } = [];
     public int[] StageDoneCount { get; init; } = [];
     /// <summary>Per stage, the share of installations that had finished it after N attempts played, index = N.</summary>
@@ -132,10 +132,11 @@ public sealed class Readout
                 inst.Videos++;
                 break;
             case "STAGE_DONE":
-                if (Param(e.ParamsJson, "STAGE") is int s && s is >= 0 and < Stages)
+                // Stage index 0 is the opening story, done before the first attempt; the stages played are 1, 2, 3, ...
+                if (Param(e.ParamsJson, "STAGE") is int s && s is >= 1 and <= Stages)
                 {
                     int at = Param(e.ParamsJson, "ATTEMPTS_TOTAL") ?? inst.AttemptsPlayed;
-                    if (inst.StageDoneAt[s] < 0 || at < inst.StageDoneAt[s]) inst.StageDoneAt[s] = at;
+                    if (inst.StageDoneAt[s - 1] < 0 || at < inst.StageDoneAt[s - 1]) inst.StageDoneAt[s - 1] = at;
                 }
                 break;
         }
