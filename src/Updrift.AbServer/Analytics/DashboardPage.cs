@@ -20,8 +20,8 @@ public static class DashboardPage
     /// <summary>The colour of each mode's series, by mode id (others take the last).</summary>
     public static readonly string[] ModeColours = ["#1f77b4", "#e8710a", "#2ca02c", "#9467bd"];
 
-    // The text is measured with Helvetica's metrics; Liberation Sans and Arial share them.
-    private const string Font = "Liberation Sans, Arial, Helvetica, sans-serif";
+    // OxyPlot measures "Arial" with Helvetica's metrics; where Arial is missing, fontconfig gives Liberation Sans, which shares them.
+    private const string Font = "Arial";
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
@@ -107,7 +107,9 @@ public static class DashboardPage
     private static void Figure(StringBuilder html, ref int n, string id, string caption, PlotModel model)
     {
         n++;
-        string svg = SvgExporter.ExportToString(model, Width, Height, false);
+        // A little room between the tick labels and the axis titles.
+        foreach (var a in model.Axes) a.AxisTitleDistance = 6;
+        string svg = SvgExporter.ExportToString(model, Width, Height, false, new PixelMeasurer());
         // Several drawings share one document: their clip-path ids must not collide.
         svg = svg.Replace("id=\"clipPath", $"id=\"f{n}clipPath").Replace("url(#clipPath", $"url(#f{n}clipPath");
         int start = svg.IndexOf("<svg", StringComparison.Ordinal);
@@ -245,4 +247,18 @@ public static class DashboardPage
     private static string PValue(double p) => p < 0.0001 ? "&lt; 0.0001" : p.ToString("0.0000", Inv);
 
     private static string Enc(string s) => WebUtility.HtmlEncode(s);
+
+    /// <summary>
+    /// Measures text as a browser draws it: the PDF context measures in points, while the SVG's
+    /// font sizes are read as pixels (96 to the inch, not 72). Without this, legends and axis titles
+    /// are laid out too narrow and overlap their neighbours.
+    /// </summary>
+    private sealed class PixelMeasurer() : PdfRenderContext(Width, Height, OxyColors.White)
+    {
+        public override OxySize MeasureText(string text, string fontFamily = null!, double fontSize = 10, double fontWeight = 500)
+        {
+            var s = base.MeasureText(text, fontFamily, fontSize, fontWeight);
+            return new OxySize(s.Width * 96 / 72, s.Height);
+        }
+    }
 }
