@@ -15,6 +15,8 @@ public sealed class AnalyticsRig
         Host = new GameHost(new GameHostOptions
         {
             DataFolder = DataFolder,
+            // A debug build, so that the scene's mode 1 holds whatever an earlier test left.
+            IsDebugBuild = true,
             Tune = d => d.Startup = new StartupData { IsAnalyticsOn = analyticsOn, DiffMode = 1 },
             RegisterServices = settings == null ? null : () => Platform.Services.Set(settings),
         });
