@@ -113,6 +113,28 @@ public class AdsSetupTests
     }
 
     [Fact]
+    public void In_the_editor_requests_complete_at_once_though_the_network_is_brought_up()
+    {
+        Platform.IsEditor = true;
+        try
+        {
+            var (t, sdk) = Boot();
+            sdk.InterLoaded = true;
+            AdShower.Inter.Show();
+            Assert.True(t.Logged("Interstitial shown"));
+            int paid = 0;
+            AdShower.Rewarded.Show(null, null, () => paid++);
+            Assert.Equal(1, paid);
+            Assert.DoesNotContain(sdk.Calls, c => c.StartsWith("show", StringComparison.Ordinal));
+            Assert.True(sdk.ConsentAsked);
+        }
+        finally
+        {
+            Platform.IsEditor = false;
+        }
+    }
+
+    [Fact]
     public void A_resume_before_init_does_nothing()
     {
         AdShower.ResetStatics();
