@@ -16,8 +16,13 @@ public static class RegularFile
     /// </summary>
     public static FileStream? OpenRead(string path)
     {
-        if (OperatingSystem.IsWindows()) return OpenReadWindows(path);
+        return OperatingSystem.IsWindows() ? OpenReadWindows(path) : OpenReadUnix(path);
+    }
 
+    // Apart, so Windows never compiles the calls into the Unix library.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static FileStream? OpenReadUnix(string path)
+    {
         // Opened without waiting, then asked what it is: nothing can be swapped in between.
         int fd = Syscall.open(path, OpenFlags.O_RDONLY | OpenFlags.O_NONBLOCK | OpenFlags.O_CLOEXEC);
         if (fd < 0)
