@@ -88,7 +88,7 @@ async Task RunStorage(string kind, string[] storageArgs)
 
     // Warm-up until the JIT has settled: bounded by the same request count, and by 2 s per endpoint.
     foreach (var e in endpoints) await Load(http, e, opts.Requests, Math.Min(2, opts.Seconds));
-    // Rounds of the three side by side, so that a stretch of noise on a shared machine hits one round
+    // Rounds of all the endpoints side by side, so that a stretch of noise on a shared machine hits one round
     // of each rather than one endpoint.
     var rounds = new List<Result[]>();
     for (int i = 0; i < opts.Rounds; i++)
