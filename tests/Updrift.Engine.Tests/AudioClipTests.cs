@@ -59,4 +59,22 @@ public class AudioClipTests
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => new AudioClip("x", frames, rate, channels, () => []));
     }
+
+    [Fact]
+    public void Released_samples_are_rendered_again_when_asked_for_and_given_samples_are_kept()
+    {
+        int renders = 0;
+        var clip = new AudioClip("pad", 100, 1000, 1, () => { renders++; return new short[100]; });
+        var first = clip.GetSamples();
+        clip.ReleaseSamples();
+        Assert.False(clip.IsReady);
+        Assert.NotSame(first, clip.GetSamples());
+        Assert.Equal(2, renders);
+
+        var given = new short[10];
+        var fixedClip = new AudioClip("given", given, 1000, 1);
+        fixedClip.ReleaseSamples();
+        Assert.True(fixedClip.IsReady);
+        Assert.Same(given, fixedClip.GetSamples());
+    }
 }

@@ -89,4 +89,30 @@ public class UiTextLayoutTests
         Assert.InRange(w / text.Length, 20, 100);
         Assert.True(m.MeasureWidth(text, 100, FontWeight.Bold) > w);
     }
+
+    [Theory]
+    [InlineData("97 %", 75, true)]
+    [InlineData("97 %", 75, false)]
+    [InlineData("one", 75, true)]
+    [InlineData("", 75, true)]
+    [InlineData("a  b", 75, true)]
+    public void A_one_line_text_that_fits_is_one_line_of_itself(string text, float width, bool wrap)
+    {
+        var l = Lay(text, width, 100, wrap);
+        Assert.Equal(new[] { text }, l.Lines);
+        Assert.Equal(text.Length * 10, l.Width);
+        Assert.False(l.Overflows);
+    }
+
+    [Fact]
+    public void Laying_out_a_changing_counter_allocates_nothing()
+    {
+        var l = new TextLayout();
+        var m = new MonoMeasurer();
+        string[] texts = ["96 %", "97 %"];
+        l.Build(texts[0], 10, 0, FontWeight.Regular, true, 1f, 75, 100, m);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) l.Build(texts[i & 1], 10, 0, FontWeight.Regular, true, 1f, 75, 100, m);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

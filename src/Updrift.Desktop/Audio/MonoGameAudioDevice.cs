@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework.Audio;
 using Updrift.Engine;
@@ -5,21 +6,22 @@ using Updrift.Engine;
 namespace Updrift.Desktop.Audio;
 
 /// <summary>
-/// The sound card through MonoGame (OpenAL): one sound effect per clip, made from the clip's PCM
-/// on the main thread, and one instance per audio source. Without a sound device the game goes
-/// on silent and says so once in the log.
+/// The sound card through MonoGame (OpenAL): one sound effect per clip and one instance per audio
+/// source. A sound wanted at once is made while the scene loads; the others are made on a thread
+/// of their own as soon as their samples are rendered, and the samples are then let go, so that
+/// only OpenAL keeps them. Without a sound device the game goes on silent and says so once in the log.
 /// </summary>
 public sealed class MonoGameAudioDevice : IAudioDevice
 {
-    private readonly Dictionary<AudioClip, SoundEffect> _effects = new();
-    private long _lastCreationFrame = -1;
+    private readonly ConcurrentDictionary<AudioClip, Lazy<SoundEffect?>> _effects = new();
+    private readonly BlockingCollection<AudioClip> _toMake = new();
+    private readonly object _startLock = new();
+    private Thread? _maker;
+    private volatile bool _silent;
 
     private MonoGameAudioDevice() { }
 
     public string Name => "OpenAL";
-
-    /// <summary>True once the device has failed: every voice is silent from then on.</summary>
-    public bool IsSilent { get; private set; }
 
     /// <summary>
     /// Opens the sound device; without one, returns null and why. Any thread may call it (the
@@ -55,42 +57,77 @@ public sealed class MonoGameAudioDevice : IAudioDevice
     public IAudioVoice CreateVoice(AudioClip clip)
     {
         // A sound wanted at once is made now, while the scene loads, so playing it costs nothing.
-        if (clip.LoadInBackground) clip.PrepareInBackground();
+        if (clip.LoadInBackground) MakeInBackground(clip);
         else EffectFor(clip);
         return new Voice(this, clip);
     }
 
+    /// <summary>True once the device has failed: every voice is silent from then on.</summary>
+    public bool IsSilent => _silent;
+
     /// <summary>The clip's sound effect, made now if needed (waiting for its samples); null when silent.</summary>
     private SoundEffect? EffectFor(AudioClip clip)
     {
-        if (IsSilent) return null;
-        if (_effects.TryGetValue(clip, out var fx)) return fx;
+        if (_silent) return null;
+        return _effects.GetOrAdd(clip, static (c, d) => new Lazy<SoundEffect?>(() => d.Make(c), LazyThreadSafetyMode.ExecutionAndPublication), this).Value;
+    }
+
+    /// <summary>The clip's sound effect if it has been made, without waiting.</summary>
+    private SoundEffect? MadeEffect(AudioClip clip) =>
+        _effects.TryGetValue(clip, out var fx) && fx.IsValueCreated ? fx.Value : null;
+
+    private SoundEffect? Make(AudioClip clip)
+    {
         try
         {
+            // OpenAL keeps its own copy: the clip's samples and the byte copy are let go at once.
             byte[] pcm = MemoryMarshal.AsBytes(clip.GetSamples().AsSpan()).ToArray();
-            fx = new SoundEffect(pcm, clip.SampleRate, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
+            var fx = new SoundEffect(pcm, clip.SampleRate, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
+            clip.ReleaseSamples();
+            return fx;
         }
         catch (NoAudioHardwareException e)
         {
-            IsSilent = true;
-            LogSilent(e.Message);
+            if (!_silent)
+            {
+                _silent = true;
+                LogSilent(e.Message);
+            }
             return null;
         }
-        _effects[clip] = fx;
-        return fx;
     }
 
-    /// <summary>
-    /// Makes a rendered clip's sound effect ahead of its first play, at most one a frame, so that
-    /// starting a track later costs nothing.
-    /// </summary>
-    private void PrepareAhead(AudioClip clip)
+    /// <summary>Queues a clip for the maker thread, which renders it (with the render queue) and makes its effect.</summary>
+    private void MakeInBackground(AudioClip clip)
     {
-        if (IsSilent || !clip.IsReady || _effects.ContainsKey(clip)) return;
-        long frame = Updrift.Engine.Time.FrameCount;
-        if (frame == _lastCreationFrame) return;
-        _lastCreationFrame = frame;
-        EffectFor(clip);
+        if (_effects.ContainsKey(clip)) return;
+        clip.PrepareInBackground();
+        lock (_startLock)
+        {
+            if (_maker == null)
+            {
+                _maker = new Thread(MakeQueued) { IsBackground = true, Name = "sound effects", Priority = ThreadPriority.BelowNormal };
+                _maker.Start();
+            }
+        }
+        _toMake.Add(clip);
+    }
+
+    private void MakeQueued()
+    {
+        foreach (var clip in _toMake.GetConsumingEnumerable())
+        {
+            try
+            {
+                EffectFor(clip);
+            }
+            catch (Exception)
+            {
+                // A render that failed throws again to the voice that plays the clip, on the main
+                // thread, where the engine logs it; this thread has nobody to tell.
+                _effects.TryRemove(clip, out _);
+            }
+        }
     }
 
     private sealed class Voice(MonoGameAudioDevice device, AudioClip clip) : IAudioVoice
@@ -105,6 +142,12 @@ public sealed class MonoGameAudioDevice : IAudioDevice
             if (_instance != null || _failed) return _instance;
             var fx = device.EffectFor(clip);
             if (fx == null) return null;
+            CreateInstance(fx);
+            return _instance;
+        }
+
+        private void CreateInstance(SoundEffect fx)
+        {
             try
             {
                 _instance = fx.CreateInstance();
@@ -114,7 +157,6 @@ public sealed class MonoGameAudioDevice : IAudioDevice
                 _failed = true;
                 Log.Warning($"{clip.Name}: cannot play ({e.Message})");
             }
-            return _instance;
         }
 
         public void Play()
@@ -160,7 +202,8 @@ public sealed class MonoGameAudioDevice : IAudioDevice
 
         public void Update()
         {
-            if (_instance == null && !_failed) device.PrepareAhead(clip);
+            // The instance is made in the first frame after the effect is, not at the first play.
+            if (_instance == null && !_failed && device.MadeEffect(clip) is { } fx) CreateInstance(fx);
         }
 
         public void Dispose()

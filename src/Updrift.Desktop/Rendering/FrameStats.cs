@@ -65,9 +65,19 @@ public sealed class FrameStats
         sb.Append(inv, $"clock-frequency {Stopwatch.Frequency}\n");
         sb.Append(inv, $"first-picture {_firstPicture}\n");
         sb.Append(inv, $"peak-rss-kib {PeakResidentKib()}\n");
+        var gc = GC.GetGCMemoryInfo();
+        sb.Append(inv, $"managed-heap-kib {gc.HeapSizeBytes / 1024} committed {gc.TotalCommittedBytes / 1024} peak-committed {PeakCommittedKib()}\n");
         sb.Append("frames ticks bytes library-bytes tag\n");
         for (int i = 0; i < _count; i++) sb.Append(inv, $"{_ticks[i]} {_bytes[i]} {_libraryBytes[i]} {_tags[i]}\n");
         File.WriteAllText(_path, sb.ToString());
+    }
+
+    private static long PeakCommittedKib()
+    {
+        long peak = 0;
+        foreach (var kind in new[] { GCKind.Any, GCKind.Background, GCKind.Ephemeral, GCKind.FullBlocking })
+            peak = Math.Max(peak, GC.GetGCMemoryInfo(kind).TotalCommittedBytes);
+        return peak / 1024;
     }
 
     /// <summary>VmHWM of /proc/self/status (Linux); 0 where there is none.</summary>

@@ -6,15 +6,19 @@ namespace Updrift.Engine;
 /// </summary>
 public sealed class AudioClip
 {
-    private readonly Lazy<short[]> _samples;
+    private readonly Func<Lazy<short[]>> _newSamples;
+    private volatile Lazy<short[]> _samples;
     private int _queued;
 
     /// <summary>A clip over samples that already exist.</summary>
     public AudioClip(string name, short[] samples, int sampleRate, int channels)
         : this(name, CheckedFrames(samples, channels), sampleRate, channels, () => samples)
     {
+        _givenSamples = true;
         _ = _samples.Value;
     }
+
+    private readonly bool _givenSamples;
 
     /// <summary>A clip of the given length whose samples are made by render when first needed.</summary>
     public AudioClip(string name, int frames, int sampleRate, int channels, Func<short[]> render)
@@ -27,7 +31,7 @@ public sealed class AudioClip
         SampleRate = sampleRate;
         Channels = channels;
         Length = (float)((double)frames / sampleRate);
-        _samples = new Lazy<short[]>(() =>
+        _newSamples = () => new Lazy<short[]>(() =>
         {
             var s = render();
             if (s.Length != frames * channels)
@@ -35,6 +39,7 @@ public sealed class AudioClip
                     $"clip '{name}' rendered {s.Length} samples, expected {frames * channels}");
             return s;
         }, LazyThreadSafetyMode.ExecutionAndPublication);
+        _samples = _newSamples();
     }
 
     public string Name { get; }
@@ -60,6 +65,17 @@ public sealed class AudioClip
     /// that runs in the background. A render that failed throws here, every time.
     /// </summary>
     public short[] GetSamples() => _samples.Value;
+
+    /// <summary>
+    /// Lets go of rendered samples once a device keeps its own copy; asked for again, they are
+    /// rendered again. A clip made over given samples keeps them.
+    /// </summary>
+    public void ReleaseSamples()
+    {
+        if (_givenSamples) return;
+        var old = _samples;
+        if (old.IsValueCreated) _samples = _newSamples();
+    }
 
     /// <summary>Asks for the samples to be rendered on a background thread, once; returns at once.</summary>
     public void PrepareInBackground()

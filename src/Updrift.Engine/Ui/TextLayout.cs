@@ -40,6 +40,14 @@ public sealed class TextLayout
         _widths.Clear();
         FontSize = size;
         LineHeight = m.LineHeight(size, weight) * lineSpacing;
+        // A one-line text that fits (the counters that change every frame) is laid out without
+        // splitting, so that it allocates nothing.
+        if (text.IndexOf('\n') < 0 && (!wrap || text.IndexOf(' ') < 0 || m.MeasureWidth(text, size, weight) <= boxWidth))
+        {
+            Add(text, m, size, weight);
+            Finish(boxWidth, boxHeight);
+            return;
+        }
         foreach (var paragraph in text.Split('\n'))
         {
             if (!wrap) { Add(paragraph, m, size, weight); continue; }
@@ -57,8 +65,13 @@ public sealed class TextLayout
             }
             Add(line, m, size, weight);
         }
+        Finish(boxWidth, boxHeight);
+    }
+
+    private void Finish(float boxWidth, float boxHeight)
+    {
         float widest = 0;
-        foreach (var w in _widths) widest = MathF.Max(widest, w);
+        for (int i = 0; i < _widths.Count; i++) widest = MathF.Max(widest, _widths[i]);
         Width = widest;
         // Half a unit of slack keeps rounding from calling an exact fit an overflow.
         Overflows = widest > boxWidth + 0.5f || Height > boxHeight + 0.5f;
