@@ -29,6 +29,9 @@ if (options.WriteIconPath != null)
 
 Updrift.Desktop.Audio.SoundLibraryNoise.Silence();
 Updrift.Desktop.Audio.DesktopAudio.Enabled = !options.NoAudio;
+// What the game makes by code (art, sound) is kept in the data folder's cache from the first start on.
+if (options.DataDir != null) Updrift.Engine.Platform.DataFolder = options.DataDir;
+Updrift.Engine.DiskCache.Enabled = true;
 Updrift.Desktop.Audio.DesktopAudio.BeginOpen();
 UpdriftGame.RegisteringServices += Updrift.Desktop.Audio.DesktopAudio.Register;
 QuitSignals.Register();

@@ -61,59 +61,86 @@ public sealed class TextureCache(GraphicsDevice device) : IDisposable
         var data = new TextureData[fresh.Length];
         Parallel.For(0, fresh.Length, i => data[i] = content.GetTexture(fresh[i]));
 
-        // Shelves, tallest first.
+        // Tallest first, each at the lowest place along the skyline of what is packed so far.
         var order = Enumerable.Range(0, fresh.Length).OrderByDescending(i => data[i].Height).ThenByDescending(i => data[i].Width).ToArray();
         var places = new (int Page, int X, int Y)[fresh.Length];
         var heights = new List<int>();
-        int page = -1, x = 0, y = 0, shelf = 0;
+        var skyline = new List<(int X, int Y, int W)>();
         foreach (int i in order)
         {
             int w = data[i].Width + 2 * Pad, h = data[i].Height + 2 * Pad;
-            if (page < 0 || x + w > PageWidth)
+            if (w > PageWidth || h > MaxPageHeight)
+                throw new InvalidOperationException($"texture '{fresh[i]}' ({data[i].Width}x{data[i].Height}) is larger than an atlas page");
+            if (heights.Count == 0 || !Place(skyline, w, h, out int x, out int y))
             {
-                y += shelf;
-                x = 0;
-                shelf = 0;
-            }
-            if (page < 0 || y + h > MaxPageHeight)
-            {
-                page++;
                 heights.Add(0);
-                x = y = shelf = 0;
+                skyline.Clear();
+                skyline.Add((0, 0, PageWidth));
+                Place(skyline, w, h, out x, out y);
             }
+            int page = heights.Count - 1;
             places[i] = (page, x, y);
-            x += w;
-            shelf = Math.Max(shelf, h);
             heights[page] = Math.Max(heights[page], y + h);
         }
 
-        var pixels = heights.Select(h => new uint[PageWidth * h]).ToArray();
+        // Each piece goes up on its own, so that no page-sized copy is made in memory.
+        var textures = heights.Select(h => new Texture2D(device, PageWidth, h)).ToArray();
+        _pages.AddRange(textures);
+        var buffers = new uint[fresh.Length][];
         var opaque = new bool[fresh.Length];
-        Parallel.For(0, fresh.Length, i => opaque[i] = Blit(data[i], pixels[places[i].Page], places[i].X, places[i].Y));
-        var textures = new Texture2D[pixels.Length];
-        for (int p = 0; p < pixels.Length; p++)
-        {
-            textures[p] = new Texture2D(device, PageWidth, heights[p]);
-            textures[p].SetData(pixels[p]);
-            _pages.Add(textures[p]);
-        }
+        Parallel.For(0, fresh.Length, i => opaque[i] = Padded(data[i], out buffers[i]));
         for (int i = 0; i < fresh.Length; i++)
         {
             var (p, px, py) = places[i];
-            _regions[fresh[i]] = new TextureRegion(textures[p], new Rectangle(px + Pad, py + Pad, data[i].Width, data[i].Height), opaque[i]);
+            var d = data[i];
+            textures[p].SetData(0, new Rectangle(px, py, d.Width + 2 * Pad, d.Height + 2 * Pad), buffers[i], 0, buffers[i].Length);
+            buffers[i] = null!;
+            _regions[fresh[i]] = new TextureRegion(textures[p], new Rectangle(px + Pad, py + Pad, d.Width, d.Height), opaque[i]);
             content.Release(fresh[i]);
         }
     }
 
-    /// <summary>Copies a texture into a page with its alpha premultiplied (as SpriteBatch blends), its edges repeated around it; true when it is opaque.</summary>
-    private static bool Blit(TextureData t, uint[] page, int left, int top)
+    /// <summary>The lowest (then leftmost) place along the skyline where w by h fits within a page; the skyline is raised over it.</summary>
+    private static bool Place(List<(int X, int Y, int W)> skyline, int w, int h, out int bestX, out int bestY)
+    {
+        bestX = bestY = -1;
+        int bestIndex = -1;
+        for (int i = 0; i < skyline.Count; i++)
+        {
+            int x = skyline[i].X;
+            if (x + w > PageWidth) break;
+            int y = 0;
+            for (int j = i; j < skyline.Count && skyline[j].X < x + w; j++) y = Math.Max(y, skyline[j].Y);
+            if (y + h > MaxPageHeight) continue;
+            if (bestIndex < 0 || y < bestY) { bestIndex = i; bestX = x; bestY = y; }
+        }
+        if (bestIndex < 0) return false;
+        // The new piece's top replaces the segments it covers; a segment it covers in part keeps its rest.
+        int right = bestX + w;
+        var next = new List<(int X, int Y, int W)>(skyline.Count + 2);
+        foreach (var seg in skyline)
+        {
+            int segRight = seg.X + seg.W;
+            if (segRight <= bestX || seg.X >= right) { next.Add(seg); continue; }
+            if (seg.X < bestX) next.Add((seg.X, seg.Y, bestX - seg.X));
+            if (seg.X <= bestX) next.Add((bestX, bestY + h, w));
+            if (segRight > right) next.Add((right, seg.Y, segRight - right));
+        }
+        skyline.Clear();
+        skyline.AddRange(next);
+        return true;
+    }
+
+    /// <summary>A texture with its alpha premultiplied (as SpriteBatch blends) and its edges repeated around it; true when it is opaque.</summary>
+    private static bool Padded(TextureData t, out uint[] padded)
     {
         bool opaque = true;
-        int w = t.Width, h = t.Height;
+        int w = t.Width, h = t.Height, pw = w + 2 * Pad;
         var src = t.Pixels;
+        padded = new uint[pw * (h + 2 * Pad)];
         for (int y = -Pad; y < h + Pad; y++)
         {
-            int row = (top + Pad + y) * PageWidth + left + Pad;
+            int row = (y + Pad) * pw + Pad;
             int sy = Math.Clamp(y, 0, h - 1) * w;
             for (int x = -Pad; x < w + Pad; x++)
             {
@@ -121,7 +148,7 @@ public sealed class TextureCache(GraphicsDevice device) : IDisposable
                 uint a = c >> 24;
                 if (a != 255) opaque = false;
                 uint r = (c & 0xFF) * a / 255, g = ((c >> 8) & 0xFF) * a / 255, b = ((c >> 16) & 0xFF) * a / 255;
-                page[row + x] = r | (g << 8) | (b << 16) | (a << 24);
+                padded[row + x] = r | (g << 8) | (b << 16) | (a << 24);
             }
         }
         return opaque;

@@ -28,10 +28,17 @@ public sealed class Sprite
 public sealed class TextureData
 {
     public TextureData(int width, int height)
+        : this(width, height, new uint[width * height])
     {
+    }
+
+    /// <summary>Over pixels that already exist (width times height of them).</summary>
+    public TextureData(int width, int height, uint[] pixels)
+    {
+        if (pixels.Length != width * height) throw new ArgumentException($"{pixels.Length} pixels for {width}x{height}", nameof(pixels));
         Width = width;
         Height = height;
-        Pixels = new uint[width * height];
+        Pixels = pixels;
     }
 
     public int Width { get; }
@@ -67,7 +74,7 @@ public sealed class ContentCache
         lock (_lock)
         {
             if (_entries.TryGetValue(key, out var old) && old.Started) return;
-            entry = new Entry(make);
+            entry = new Entry(key, make);
             if (old == null) _keys.Add(key);
             _entries[key] = entry;
         }
@@ -108,15 +115,27 @@ public sealed class ContentCache
     {
         lock (_lock)
         {
-            if (_entries.TryGetValue(key, out var e) && e.IsMade) _entries[key] = new Entry(e.Make);
+            if (_entries.TryGetValue(key, out var e) && e.IsMade) _entries[key] = new Entry(key, e.Make);
         }
     }
 
-    private sealed class Entry(Func<TextureData> make)
+    /// <summary>The pixels from the disk cache, else made and kept there.</summary>
+    private static TextureData MakeOrRead(string key, Func<TextureData> make)
     {
-        private readonly Lazy<TextureData> _value = new(make, LazyThreadSafetyMode.ExecutionAndPublication);
+        string version = DiskCache.VersionOf(make.Method.Module, typeof(TextureData).Module);
+        var pixels = DiskCache.TryRead<uint>("art", key, version, out int w, out int h);
+        if (pixels != null && w > 0 && h > 0 && pixels.Length == w * h) return new TextureData(w, h, pixels);
+        var t = make();
+        DiskCache.Write<uint>("art", key, version, t.Width, t.Height, t.Pixels);
+        return t;
+    }
+
+    private sealed class Entry(string key, Func<TextureData> make)
+    {
+        private readonly Lazy<TextureData> _value = new(() => MakeOrRead(key, make), LazyThreadSafetyMode.ExecutionAndPublication);
         private int _started;
 
+        public string Key => key;
         public Func<TextureData> Make => make;
         public bool Started => Volatile.Read(ref _started) == 1 || _value.IsValueCreated;
         public bool IsMade => _value.IsValueCreated;

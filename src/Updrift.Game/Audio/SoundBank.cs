@@ -35,21 +35,35 @@ public static partial class SoundBank
                 return Music(MusicTrack.Menu(rate));
             case "transition":
                 // Heard the moment the game starts: made while the scene loads.
-                return new AudioClip(name, SoundEffects.Frames(SoundEffects.TransitionSeconds, rate), rate, 2, () => SoundEffects.Transition(rate))
+                return new AudioClip(name, SoundEffects.Frames(SoundEffects.TransitionSeconds, rate), rate, 2, Cached(name, rate, () => SoundEffects.Transition(rate)))
                 {
                     LoadInBackground = false,
                 };
             case "collect":
-                return new AudioClip(name, SoundEffects.Frames(SoundEffects.CollectSeconds, rate), rate, 2, () => SoundEffects.Collect(rate));
+                return new AudioClip(name, SoundEffects.Frames(SoundEffects.CollectSeconds, rate), rate, 2, Cached(name, rate, () => SoundEffects.Collect(rate)));
             case "fail":
-                return new AudioClip(name, SoundEffects.Frames(SoundEffects.FailSeconds, rate), rate, 2, () => SoundEffects.Fail(rate));
+                return new AudioClip(name, SoundEffects.Frames(SoundEffects.FailSeconds, rate), rate, 2, Cached(name, rate, () => SoundEffects.Fail(rate)));
             default:
                 return Music(MusicTrack.Tension(TensionLevel(name), rate));
         }
     }
 
     private static AudioClip Music(MusicTrack track) =>
-        new(track.Name, track.Frames, track.SampleRate, 2, track.Render);
+        new(track.Name, track.Frames, track.SampleRate, 2, Cached(track.Name, track.SampleRate, track.Render));
+
+    /// <summary>A render that reads the disk cache first and keeps what it makes there.</summary>
+    private static Func<short[]> Cached(string name, int rate, Func<short[]> render) => () =>
+    {
+        string key = $"{name}-{rate}";
+        var pcm = DiskCache.TryRead<short>("sound", key, Version, out int cachedRate, out _);
+        if (pcm != null && cachedRate == rate) return pcm;
+        pcm = render();
+        DiskCache.Write<short>("sound", key, Version, rate, 2, pcm);
+        return pcm;
+    };
+
+    /// <summary>The synthesiser's and this table's code: a change to either makes the sounds again.</summary>
+    private static readonly string Version = DiskCache.VersionOf(typeof(MusicTrack).Module, typeof(SoundBank).Module);
 
     private static int TensionLevel(string name)
     {
