@@ -3,10 +3,10 @@ using Updrift.Engine;
 namespace Updrift.Game;
 
 /// <summary>
-/// Every game-design number the systems read, in seven groups bound from the scene data, and the
-/// long-lived host of frame routines started by code that is no scene object.
+/// Every game-design number the systems read, in seven groups bound from the scene data. The same
+/// object is also the long-lived host of frame routines (Consts.CoursHolder.cs).
 /// </summary>
-public sealed class Consts : Behaviour
+public sealed partial class Consts : Behaviour
 {
     private static Consts? Instance;
 
@@ -26,12 +26,9 @@ public sealed class Consts : Behaviour
     public static DiffTricky DIFF_TRICKY => Instance!._diffTricky;
     public static Ads ADS => Instance!._ads;
 
-    /// <summary>The scene object that hosts frame routines of systems and static helpers.</summary>
-    public static SceneObject CoursHolder => Instance!.Object;
-
     public void Init() => Instance = this;
 
-    /// <summary>Sets the groups from the scene data (what an editor would have serialized).</summary>
+    /// <summary>Sets the groups from the scene data.</summary>
     public void Configure(ConstsData data)
     {
         _common = data.Common;
@@ -68,7 +65,8 @@ public sealed class Consts : Behaviour
         [MinCount(1), Within(0, 1)] public float[] DIFF_STEPS { get; init; } = [0.05f];
     }
 
-    public sealed class DiffDynamic
+    /// <summary>The fields of the two modes with a target score (<see cref="DiffTargetScoreSystem"/>).</summary>
+    public abstract class DiffTargetScore
     {
         [Within(0, 1)] public float DIFF_STEP_MAX { get; init; }
         [AtLeast(1)] public int ATTEMPTS_THRESHOLD { get; init; } = 1;
@@ -78,15 +76,11 @@ public sealed class Consts : Behaviour
         [NotNegative] public float BEST_SCORE_MAX_DELTA { get; init; }
     }
 
-    public sealed class DiffTricky
+    public sealed class DiffDynamic : DiffTargetScore;
+
+    public sealed class DiffTricky : DiffTargetScore
     {
         [NotNegative] public int ATTEMPTS_WITHOUT_RECOVER_MAX { get; init; }
-        [Within(0, 1)] public float DIFF_STEP_MAX { get; init; }
-        [AtLeast(1)] public int ATTEMPTS_THRESHOLD { get; init; } = 1;
-        [Positive] public float TARG_SCORE_K_BASE { get; init; } = 1;
-        // Not negative, so that the target (K_BASE + K_STEP x runs) x best score stays positive for any number of runs.
-        [NotNegative] public float TARG_SCORE_K_STEP { get; init; }
-        [NotNegative] public float BEST_SCORE_MAX_DELTA { get; init; }
     }
 
     public sealed class Ads
