@@ -7,7 +7,7 @@ namespace Updrift.Game.Tests;
 /// <summary>
 /// The real game scene on the headless host, with a scripted pointer and a fixed 1/60 s clock, and
 /// the helpers the UI tests share: tapping an element where the player sees it, counting commands,
-/// setting editor fields.
+/// setting components' fields.
 /// </summary>
 public sealed class UiTestHost
 {
@@ -96,7 +96,7 @@ public sealed class UiTestHost
 
     public bool Logged(string message) => Logs.Any(l => l.Message == message);
 
-    /// <summary>Sets an editor field (private, possibly in a base class) the way the scene data would.</summary>
+    /// <summary>Sets a component's field (private, possibly in a base class) the way the scene data would.</summary>
     public static void SetField(object target, string name, object? value)
     {
         for (var t = target.GetType(); t != null; t = t.BaseType)

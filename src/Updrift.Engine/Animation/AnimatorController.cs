@@ -56,7 +56,7 @@ public sealed class AnimatorState
 
 /// <summary>
 /// An animation controller with one layer: parameters, states and transitions. Authored in code by
-/// the scene builders (the role of an editor's controller asset).
+/// the scene builders from the scene data.
 /// </summary>
 public sealed class AnimatorController
 {

@@ -1,6 +1,6 @@
 namespace Updrift.Game;
 
-/// <summary>The editor fields of the <see cref="Audior"/> object and its audio sources (Content/scene/audio.json).</summary>
+/// <summary>The scene data of the <see cref="Audior"/> object and its audio sources (Content/scene/audio.json).</summary>
 public sealed class AudioData : IValidatedData
 {
     /// <summary>Music volume at rest, and the ceiling of every volume set during a cross-fade.</summary>

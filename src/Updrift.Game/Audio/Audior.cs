@@ -27,7 +27,7 @@ public sealed class Audior : Behaviour
 
     public static Audior Instance => _instance!;
 
-    /// <summary>Sets the editor fields: the music ceiling and the sources.</summary>
+    /// <summary>Sets the fields from the scene data: the music ceiling and the sources.</summary>
     public void Configure(float audioBackMaxSound, AudioSource transition, AudioSource menu,
         AudioSource[] tensions, AudioSource collect, AudioSource fail)
     {

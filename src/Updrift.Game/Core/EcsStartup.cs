@@ -21,7 +21,7 @@ public sealed class EcsStartup : Behaviour
     public static EcsSystems? Systems { get; private set; }
     public static bool IsStoryOn { get; set; }
 
-    /// <summary>Sets the editor fields from the scene data.</summary>
+    /// <summary>Sets the fields from the scene data.</summary>
     public void Configure(StartupData data, ExceptionCatcher? exceptionCatcher, string? versionCode = null)
     {
         _versionCode = versionCode ?? BuildSettings.VersionCode;
@@ -170,7 +170,7 @@ public sealed class EcsStartup : Behaviour
     }
 }
 
-/// <summary>The editor switches of <see cref="EcsStartup"/>.</summary>
+/// <summary>The switches of <see cref="EcsStartup"/> in the scene data.</summary>
 public sealed class StartupData
 {
     public bool IsAnalyticsOn { get; init; } = true;

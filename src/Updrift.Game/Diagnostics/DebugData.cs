@@ -1,6 +1,6 @@
 namespace Updrift.Game;
 
-/// <summary>The editor settings of <see cref="DebugTool"/> (Content/scene/debug.json).</summary>
+/// <summary>The scene data of <see cref="DebugTool"/> (Content/scene/debug.json).</summary>
 public sealed class DebugData
 {
     /// <summary>When not 0, every start begins at this stage index, whatever was saved.</summary>

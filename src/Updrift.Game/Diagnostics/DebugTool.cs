@@ -24,7 +24,7 @@ public sealed class DebugTool : Behaviour
     public int StartStoryStage => _startStoryStage;
     public int StoryStageToTest => _storyStageToTest;
 
-    /// <summary>Sets the editor fields from the scene data.</summary>
+    /// <summary>Sets the fields from the scene data.</summary>
     public void Configure(DebugData data)
     {
         _startStoryStage = data.StartStoryStage;

@@ -24,7 +24,7 @@ public sealed class ABTestStarter : Behaviour
     private SceneLoadOperation? _loading;
     private WebRequestOperation? _request;
 
-    /// <summary>Sets the editor fields from the scene data.</summary>
+    /// <summary>Sets the fields from the scene data.</summary>
     public void Configure(StartupSceneData data)
     {
         _diffMode = data.DiffMode;

@@ -6,7 +6,7 @@ namespace Updrift.Game;
 
 /// <summary>
 /// Chooses the language once at startup (Russian on a Russian system, English elsewhere, with two
-/// editor switches), loads that string table and tells the labels waiting for it.
+/// switches in the scene data), loads that string table and tells the labels waiting for it.
 /// </summary>
 public sealed class Translator : Behaviour
 {
@@ -33,7 +33,7 @@ public sealed class Translator : Behaviour
     /// <summary>True when the loaded table is the Russian one.</summary>
     public static bool IsRussian { get; private set; }
 
-    /// <summary>Sets the editor fields from the scene data.</summary>
+    /// <summary>Sets the fields from the scene data.</summary>
     public void Configure(TranslatorData data)
     {
         _useEnglish = data.UseEnglish;
@@ -168,7 +168,7 @@ public sealed class Translator : Behaviour
     }
 }
 
-/// <summary>The editor fields of <see cref="Translator"/>.</summary>
+/// <summary>The scene data of <see cref="Translator"/>.</summary>
 public sealed class TranslatorData
 {
     /// <summary>In the editor: English (true) or Russian (false), whatever the system's language.</summary>

@@ -2,7 +2,7 @@ using Updrift.Engine;
 
 namespace Updrift.Game;
 
-/// <summary>Every piece of scene data, as an editor would have authored it with the game scene.</summary>
+/// <summary>Every piece of the game scene's data, each from its file under Content/scene.</summary>
 public sealed class GameSceneData
 {
     public StartupData Startup { get; set; } = ContentAssets.LoadSceneData<StartupData>("startup");

@@ -4,7 +4,7 @@ using Updrift.Engine;
 namespace Updrift.Game;
 
 /// <summary>
-/// Builds the story player from the story scenes' data, as an editor would have set it up: one
+/// Builds the story player from the story scenes' data, as the scene data lays it out: one
 /// inactive object a scene holding its timeline director and its sprites, the tracks bound to
 /// those sprites and to the caption, and the markers bound to the player's loop and end calls.
 /// </summary>

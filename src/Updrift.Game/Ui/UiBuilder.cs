@@ -6,9 +6,8 @@ using Updrift.Engine;
 namespace Updrift.Game;
 
 /// <summary>
-/// Builds the UI subtree (canvas, darker, screens, widgets, blocker) from the UI data, the way an
-/// editor's scene would hold it: objects with rects, images, labels, buttons and pointer triggers,
-/// animators made from presets, and game components whose fields are set by name. References name
+/// Builds the UI subtree (canvas, darker, screens, widgets, blocker) from the UI's scene data:
+/// objects with rects, images, labels, buttons and pointer triggers, animators made from presets, and game components whose fields are set by name. References name
 /// other UI objects and are looked up from the component's own object outwards. Every mistake in
 /// the data is reported with the file, the object and the field.
 /// </summary>

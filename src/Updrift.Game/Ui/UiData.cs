@@ -142,7 +142,7 @@ public sealed class UiAnimatorData
     [Positive] public float Period { get; init; } = 1.4f;
 }
 
-/// <summary>A game component on a UI object, with its editor fields by name. Optional fields: each keeps the value given here when the file leaves it out.</summary>
+/// <summary>A game component on a UI object, with its fields by name. Optional fields: each keeps the value given here when the file leaves it out.</summary>
 [SceneOptional]
 public sealed class UiComponentData
 {

@@ -18,7 +18,7 @@ public sealed class World : Behaviour
     public static WorldVillain Villain => _instance!._villain;
     public static WorldWallsHolder WallsHolder => _instance!._wallsHolder;
 
-    /// <summary>Sets the references an editor would have wired.</summary>
+    /// <summary>Sets the references the scene builder wires.</summary>
     public void Configure(WorldCamera camera, WorldHero hero, WorldVillain villain, WorldWallsHolder wallsHolder)
     {
         _camera = camera;

@@ -4,9 +4,9 @@ using Updrift.Engine;
 namespace Updrift.Game;
 
 /// <summary>
-/// Builds the world subtree of the game scene from its scene data, as an editor would have laid
-/// it out: the camera, the backdrop, the floor, the two walls, the hero's crate, the villain and
-/// the hero, with their physics, animators, timeline and particle effects.
+/// Builds the world subtree of the game scene as its scene data lays it out: the camera, the
+/// backdrop, the floor, the two walls, the hero's crate, the villain and the hero, with their
+/// physics, animators, timeline and particle effects.
 /// </summary>
 public static class WorldBuilder
 {

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Updrift.Game;
 
 /// <summary>
-/// The world's editor values (Content/scene/world.json): tags, physics, the hero and its
+/// The world's scene data (Content/scene/world.json): tags, physics, the hero and its
 /// companions, the villain, the camera, the walls, the floor and the backdrop layers.
 /// </summary>
 public sealed class WorldData : IValidatedData

@@ -84,7 +84,7 @@ public class AbClientTests
     }
 
     [Fact]
-    public void A_debug_build_forces_the_editor_mode_and_sends_nothing()
+    public void A_debug_build_forces_the_scene_data_mode_and_sends_nothing()
     {
         using var server = StubHttpServer.Replying("0");
 
@@ -96,7 +96,7 @@ public class AbClientTests
     }
 
     [Fact]
-    public void A_release_build_ignores_the_editor_mode_and_asks_the_server()
+    public void A_release_build_ignores_the_scene_data_mode_and_asks_the_server()
     {
         using var server = StubHttpServer.Replying("0");
 

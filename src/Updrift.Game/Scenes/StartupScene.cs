@@ -4,19 +4,6 @@ using Updrift.Engine;
 
 namespace Updrift.Game;
 
-/// <summary>The start-up scene's editor values.</summary>
-public sealed class StartupSceneData
-{
-    /// <summary>A mode forced for testing (debug builds only); -1 for none.</summary>
-    public int DiffMode { get; set; } = -1;
-    /// <summary>How long the assignment request may take before a mode is drawn at random.</summary>
-    public float GetTimeoutSecs { get; set; } = 5f;
-    /// <summary>The longest assignment reply taken in.</summary>
-    public int MaxReplyBytes { get; set; } = 1024;
-    /// <summary>How long the unawaited report may run in the background.</summary>
-    public float PostTimeoutSecs { get; set; } = 10f;
-}
-
 /// <summary>
 /// Builds the start-up scene (build index 0): the A/B exchange, then the game scene. While it waits,
 /// the game's name (drawn by the desktop program for a scene without a camera) sits over three
