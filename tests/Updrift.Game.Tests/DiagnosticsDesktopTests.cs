@@ -92,5 +92,26 @@ public class DiagnosticsDesktopTests
         Assert.Contains(log, l => l.Contains("[exception] InvalidOperationException: Test exception from the F4 developer key"));
     }
 
+    [DisplayFact]
+    public void The_opening_story_script_taps_through_the_first_start_to_the_tutorial_on_a_fresh_data_folder()
+    {
+        var dir = TempDir.Make();
+        var data = Path.Combine(dir, "data");
+        var script = Path.Combine(RepoRoot.Path, "tests", "scripts", "story-opening.txt");
+        var (code, output) = RunDesktop(dir, "--frames", "1160", "--fixed-dt", "--size", "540x960",
+            "--script", script, "--data-dir", data);
+        Assert.True(code == 0, $"exit code {code}\n{output}");
+
+        // Both lines, in this order, the end before the script's tap on the tutorial's "Got it!".
+        var log = File.ReadAllLines(Path.Combine(data, LogFile.FileName));
+        var story = log.Where(l => l.Contains(" Story: ")).ToList();
+        Assert.Equal(2, story.Count);
+        Assert.EndsWith(" Story: scene 0 started", story[0]);
+        Assert.EndsWith(" Story: scene 0 ended", story[1]);
+        long gotIt = long.Parse(File.ReadLines(script).Last(l => l.Length > 0 && char.IsDigit(l[0]) && l.Contains(" down ")).Split(' ')[0]);
+        Assert.InRange(FrameOf(story[1]), FrameOf(story[0]), gotIt - 30);
+        Assert.DoesNotContain(log, l => l.Contains("[exception]") || l.Contains("[error]"));
+    }
+
     private static long FrameOf(string logLine) => long.Parse(Regex.Match(logLine, @" #(\d+) ").Groups[1].Value);
 }
