@@ -84,8 +84,10 @@ public static class SimBench
         long stageFrames0 = 0;
         bool firstStageWon = false;
         var triesInStage = new Dictionary<int, int>();
+        bool lastWon = false;
         session.AttemptEnded += (score, victory) =>
         {
+            lastWon = victory;
             int stage = Modeler.Game.Stage;
             var st = m.Stage(stage);
             m.Scores.Add(score);
@@ -155,6 +157,13 @@ public static class SimBench
                 }
             }
             prevState = state;
+        }
+        // A stage is reported done when its story ends, after the victory screen: a player whose last
+        // attempt won plays on to there, so that a collector sees every win the figures here count.
+        if (o.PostTo != null && lastWon)
+        {
+            int? stage = Modeler.Game?.Stage;
+            for (int i = 0; i < 60 * 60 && Modeler.Game?.Stage == stage; i++) game.Frame();
         }
         m.Players++;
         if (firstStageWon) m.PlayersWonStage1++;
