@@ -182,6 +182,8 @@ public sealed class StartupData
     /// <summary>"desktop", or "phone" for the emulated phone profile.</summary>
     [OneOf("desktop", "phone")] public string DeviceProfile { get; init; } = "desktop";
     [AtLeast(1)] public int PhoneApiLevel { get; init; } = 30;
+    /// <summary>The phone's buzz lengths.</summary>
+    public VibroData Vibration { get; init; } = new();
     /// <summary>Seconds per physics step: a step too small for a frame to use up would stall the game.</summary>
     [Within(0.001, 0.1)] public float FixedDeltaTime { get; init; } = Time.DefaultFixedDeltaTime;
 }

@@ -44,6 +44,8 @@ public sealed partial class Consts : Behaviour
     {
         [Negative] public float ATTEMPT_END_POS_DELTA_X { get; init; } = -30;
         [Within(0, 1)] public float WALL_DIFF_RANDOM_RANGE { get; init; }
+        /// <summary>The hardest a wall of the spread gets unless it is hardcore.</summary>
+        [Within(0, 1)] public float WALL_DIFF_MAX { get; init; } = 0.9f;
         [MinCount(1), NotNegative] public float[] FUEL_SPEND_STEPS { get; init; } = [0.5f];
         [NotNegative] public int[] AUDIO_SCORE_THRESHOLDS { get; init; } = [];
     }

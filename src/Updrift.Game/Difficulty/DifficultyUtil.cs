@@ -5,18 +5,19 @@ public static class DifficultyUtil
 {
     /// <summary>
     /// Makes the wall ordered at score 3k harder and the one at 3k + 1 easier (when withEasy), and caps
-    /// the result below full difficulty unless withHardcore.
+    /// the result at Consts.COMMON.WALL_DIFF_MAX unless withHardcore.
     /// </summary>
     public static float GetWallSpreadDifficulty(int score, float diff, bool withEasy, bool withHardcore)
     {
-        float range = Consts.COMMON.WALL_DIFF_RANDOM_RANGE;
+        var c = Consts.COMMON;
+        float range = c.WALL_DIFF_RANDOM_RANGE;
         int r = score % 3;
         float d;
         if (r == 0) d = diff + range;
         else if (r == 1 && withEasy) d = diff - range;
         else d = diff;
         d = d > 0f ? d : 0f;
-        float cap = withHardcore ? 1f : 0.9f;
+        float cap = withHardcore ? 1f : c.WALL_DIFF_MAX;
         return d < cap ? d : cap;
     }
 

@@ -30,6 +30,7 @@ public static class GameScene
         Platform.Device = data.Startup.DeviceProfile == "phone"
             ? DeviceProfile.EmulatedPhone(data.Startup.PhoneApiLevel)
             : DeviceProfile.Desktop;
+        VibroUtil.Configure(data.Startup.Vibration);
 
         var scene = new Scene("Game", BuildIndex);
 

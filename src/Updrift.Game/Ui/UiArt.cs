@@ -4,11 +4,19 @@ namespace Updrift.Game;
 
 /// <summary>
 /// The UI's icons, drawn by code in white (images tint them): each is a shape tested at 4×4 points
-/// per pixel for smooth edges. Made on first use, so headless runs never draw them.
+/// per pixel for smooth edges. Made on first use, so headless runs never draw them. The numbers in
+/// the shapes below are their outlines: points and radii in the unit square, y down.
 /// </summary>
 public static class UiArt
 {
     private const int Size = 128;
+    /// <summary>Test points per pixel along each axis.</summary>
+    private const int Samples = 4;
+
+    // The star: its centre, the radius of its points and of the corners between them.
+    private const float StarCenterX = 0.5f, StarCenterY = 0.53f, StarOuter = 0.47f, StarInner = 0.2f;
+    // The touch mark: a dot and two rings around it (inner and outer radius of each).
+    private const float TouchDot = 0.17f, TouchRing1In = 0.27f, TouchRing1Out = 0.33f, TouchRing2In = 0.41f, TouchRing2Out = 0.46f;
 
     private static readonly Dictionary<string, Func<float, float, bool>> Shapes = new()
     {
@@ -39,10 +47,10 @@ public static class UiArt
         for (int x = 0; x < Size; x++)
         {
             int hits = 0;
-            for (int sy = 0; sy < 4; sy++)
-            for (int sx = 0; sx < 4; sx++)
-                if (inside((x + (sx + 0.5f) / 4) / Size, (y + (sy + 0.5f) / 4) / Size)) hits++;
-            t.Pixels[y * Size + x] = new Color(1, 1, 1, hits / 16f).ToRgba32();
+            for (int sy = 0; sy < Samples; sy++)
+            for (int sx = 0; sx < Samples; sx++)
+                if (inside((x + (sx + 0.5f) / Samples) / Size, (y + (sy + 0.5f) / Samples) / Size)) hits++;
+            t.Pixels[y * Size + x] = new Color(1, 1, 1, hits / (float)(Samples * Samples)).ToRgba32();
         }
         return t;
     }
@@ -53,20 +61,20 @@ public static class UiArt
 
     private static bool Star(float x, float y)
     {
-        float dx = x - 0.5f, dy = y - 0.53f;
+        float dx = x - StarCenterX, dy = y - StarCenterY;
         float r = MathF.Sqrt(dx * dx + dy * dy);
         float a = MathF.Atan2(dy, dx) + MathF.PI / 2;
         float k = MathF.PI * 2 / 5;
         float m = ((a % k) + k) % k / k;
-        // Distance to the star's edge between an outer point (0.47) and an inner corner (0.2).
-        float edge = 0.47f - (0.47f - 0.2f) * (1 - MathF.Abs(m - 0.5f) * 2);
+        // Distance to the star's edge, between an outer point and an inner corner.
+        float edge = StarOuter - (StarOuter - StarInner) * (1 - MathF.Abs(m - 0.5f) * 2);
         return r <= edge;
     }
 
     private static bool Touch(float x, float y)
     {
         float r = Dist(x, y, 0.5f, 0.5f);
-        return r <= 0.17f || (r >= 0.27f && r <= 0.33f) || (r >= 0.41f && r <= 0.46f);
+        return r <= TouchDot || (r >= TouchRing1In && r <= TouchRing1Out) || (r >= TouchRing2In && r <= TouchRing2Out);
     }
 
     private static bool Arrow(float x, float y) =>

@@ -5,9 +5,19 @@ namespace Updrift.Game;
 /// <summary>A light and a heavy buzz of the phone's vibrator, through the device bridge; silent off Android.</summary>
 public static class VibroUtil
 {
-    public static long LIGHT_MSECS = 25;
-    public static long HEAVY_MSECS = 50;
+    private static VibroData _lengths = new();
+
+    public static long LIGHT_MSECS = _lengths.LightMsecs;
+    public static long HEAVY_MSECS = _lengths.HeavyMsecs;
     public static DeviceBridgeObject? Vibrator;
+
+    /// <summary>Takes the lengths from the scene data.</summary>
+    public static void Configure(VibroData lengths)
+    {
+        _lengths = lengths;
+        LIGHT_MSECS = lengths.LightMsecs;
+        HEAVY_MSECS = lengths.HeavyMsecs;
+    }
 
     public static void Light() => Buzz(isLight: true);
 
@@ -25,13 +35,12 @@ public static class VibroUtil
     {
         var activity = DeviceBridge.GetStaticObject(DeviceBridge.PlayerClass, "currentActivity");
         Vibrator = activity.CallObject("getSystemService", "vibrator");
-        if (DeviceBridge.GetStaticInt(DeviceBridge.BuildVersionClass, "SDK_INT") <= 28) LIGHT_MSECS = 30;
+        if (DeviceBridge.GetStaticInt(DeviceBridge.BuildVersionClass, "SDK_INT") <= _lengths.OldApiLevelMax) LIGHT_MSECS = _lengths.OldLightMsecs;
     }
 
     internal static void ResetStatics()
     {
-        LIGHT_MSECS = 25;
-        HEAVY_MSECS = 50;
+        Configure(new VibroData());
         Vibrator = null;
     }
 }

@@ -4,9 +4,9 @@ using Updrift.Engine;
 namespace Updrift.Game;
 
 /// <summary>
-/// The world's animation controllers and the villain's failure timeline, authored in code: the
-/// states, their clips (which sprite shows, small bobs and slides) and the transitions the
-/// parameters drive.
+/// The world's animation controllers and the villain's failure timeline: the states, their clips
+/// (which sprite shows, small bobs and slides) and the transitions the parameters drive. The
+/// timings and distances are the scene data's (world.json: Hero.Poses, Villain, Wall).
 /// </summary>
 public static class WorldAnimations
 {
@@ -23,6 +23,7 @@ public static class WorldAnimations
     {
         var m = h.MoveAnimer;
         var f = h.FailAnimer;
+        var p = h.Poses;
         var c = new AnimatorController()
             .Trigger(m.AnimShiftTrig).Trigger(m.AnimLiftTrig).Trigger(m.AnimFallTrig).Int(m.AnimFallTypeInt)
             .Trigger(m.AnimSitTrig).Trigger(f.AnimFailTrig).Int(f.AnimFailTypeInt);
@@ -36,19 +37,19 @@ public static class WorldAnimations
                 spriteT.LocalPosition = new Vector3(sway * w, bob * w, 0);
             }));
 
-        var sit = c.AddState("Sit", 3.2f, true, Clip(3.2f, t =>
+        var sit = c.AddState("Sit", p.SitSecs, true, Clip(p.SitSecs, t =>
         {
-            sr.Sprite = t > 2.95f && t < 3.1f ? art.HeroSitBlink : art.HeroSit;
-            spriteT.LocalPosition = new Vector3(0, 0.012f * MathF.Sin(t / 1.6f * MathF.Tau), 0);
+            sr.Sprite = t > p.SitBlinkFrom && t < p.SitBlinkTo ? art.HeroSitBlink : art.HeroSit;
+            spriteT.LocalPosition = new Vector3(0, p.SitBob * MathF.Sin(t / p.SitBobSecs * MathF.Tau), 0);
         }));
-        var rise = Pose("Rise", 0.14f, art.HeroRise, sway: 0.008f);
-        var fall0 = Pose("Fall0", 1.2f, [art.HeroFall0], bob: 0.04f);
-        var fall1 = Pose("Fall1", 0.8f, [art.HeroFall1], bob: 0.02f);
-        var fall2 = Pose("Fall2", 0.24f, art.HeroFall2);
-        var shift = Pose("Shift", 0.16f, art.HeroShift, bob: 0.01f);
-        var fail0 = Pose("Fail0", 0.5f, art.HeroFail0);
-        var fail1 = Pose("Fail1", 0.5f, art.HeroFail1);
-        var fail2 = Pose("Fail2", 0.8f, art.HeroFail2);
+        var rise = Pose("Rise", p.RiseSecs, art.HeroRise, sway: p.RiseSway);
+        var fall0 = Pose("Fall0", p.Fall0Secs, [art.HeroFall0], bob: p.Fall0Bob);
+        var fall1 = Pose("Fall1", p.Fall1Secs, [art.HeroFall1], bob: p.Fall1Bob);
+        var fall2 = Pose("Fall2", p.Fall2Secs, art.HeroFall2);
+        var shift = Pose("Shift", p.ShiftSecs, art.HeroShift, bob: p.ShiftBob);
+        var fail0 = Pose("Fail0", p.Fail0Secs, art.HeroFail0);
+        var fail1 = Pose("Fail1", p.Fail1Secs, art.HeroFail1);
+        var fail2 = Pose("Fail2", p.Fail2Secs, art.HeroFail2);
         c.DefaultState = sit;
 
         Any(c, sit, Cond.Trig(m.AnimSitTrig));
@@ -68,8 +69,9 @@ public static class WorldAnimations
     public static AnimatorController Villain(WorldData.VillainGroup v, SpriteRenderer sr, WorldArt art)
     {
         var c = new AnimatorController().Trigger(v.AnimIdleTrig).Trigger(v.AnimAimTrig);
-        var idle = c.AddState("Idle", 1.4f, true, Clip(1.4f, t => sr.Sprite = art.VillainIdle[t < 0.7f ? 0 : 1]));
-        var aim = c.AddState("Aim", 0.5f, true, Clip(0.5f, t => sr.Sprite = art.VillainAim[t < 0.25f ? 0 : 1]));
+        float idleHalf = v.IdleSecs / 2, aimHalf = v.AimSecs / 2;
+        var idle = c.AddState("Idle", v.IdleSecs, true, Clip(v.IdleSecs, t => sr.Sprite = art.VillainIdle[t < idleHalf ? 0 : 1]));
+        var aim = c.AddState("Aim", v.AimSecs, true, Clip(v.AimSecs, t => sr.Sprite = art.VillainAim[t < aimHalf ? 0 : 1]));
         c.DefaultState = idle;
         Any(c, idle, Cond.Trig(v.AnimIdleTrig));
         Any(c, aim, Cond.Trig(v.AnimAimTrig));
@@ -84,25 +86,25 @@ public static class WorldAnimations
     public static TimelineAsset VillainFailure(WorldData.VillainGroup v, WorldVillain villain, Transform spriteT,
         SpriteRenderer sr, Transform shotT, SpriteRenderer shot, WorldArt art)
     {
-        var muzzle = new Vector3(1.3f, 1.15f, 0);
-        const float shotLife = 0.9f;
+        var muzzle = new Vector3(v.Muzzle.ToVector2(), 0);
+        float shotLife = v.ShotLifeSecs;
         var tl = new TimelineAsset(v.EndTime) { Wrap = TimelineWrap.None };
         tl.Tracks.Add(new ActionTrack(t =>
         {
             float x = t < v.StepInSecs ? v.StepInFromX * (1 - EaseOut(t / v.StepInSecs)) : 0;
             spriteT.LocalPosition = new Vector3(x, 0, 0);
             Sprite s;
-            if (t < v.StepInSecs) s = art.VillainWalk[(int)(t * 7) % 2];
+            if (t < v.StepInSecs) s = art.VillainWalk[(int)(t * v.WalkFrameRate) % 2];
             else if (t < v.StepInSecs + v.RaiseSecs) s = art.VillainRaise;
             else if (t < v.ShotTime) s = art.VillainReady;
-            else if (t < v.ShotTime + 0.3f) s = art.VillainShoot;
-            else s = art.VillainAngry[(int)((t - v.ShotTime) * 6) % 2];
+            else if (t < v.ShotTime + v.ShootPoseSecs) s = art.VillainShoot;
+            else s = art.VillainAngry[(int)((t - v.ShotTime) * v.AngryFrameRate) % 2];
             sr.Sprite = s;
 
             float st = t - v.ShotTime;
             bool flying = st >= 0 && st < shotLife;
             shot.Enabled = flying;
-            if (flying) shotT.LocalPosition = muzzle + new Vector3(v.ShotSpeed * st, 0.6f * st, 0);
+            if (flying) shotT.LocalPosition = muzzle + new Vector3(v.ShotSpeed * st, v.ShotRiseSpeed * st, 0);
         }));
         tl.Marker(v.ReadyToShootTime, "ReadyToShoot", villain.OnReadyToShoot);
         return tl;
@@ -110,9 +112,11 @@ public static class WorldAnimations
 
     // ---- walls ----------------------------------------------------------------------------
 
-    public static AnimatorController Wall(string appearBool, SpriteRenderer top, SpriteRenderer bot, SpriteRenderer bear, SpriteRenderer glow)
+    public static AnimatorController Wall(WorldData.WallGroup w, SpriteRenderer top, SpriteRenderer bot, SpriteRenderer bear, SpriteRenderer glow)
     {
-        const float appearLen = 0.4f, goneLen = 0.45f, slide = 2.5f;
+        string appearBool = w.AnimAppearBool;
+        float appearLen = w.AppearSecs, goneLen = w.DisappearSecs, slide = w.SlideY, shownLen = w.ShownLoopSecs;
+        float popFrom = w.BearPopFrom, popLen = 1 - popFrom, swellUntil = w.BearSwellUntil;
         var c = new AnimatorController().Bool(appearBool);
 
         void Show(float alpha, float topY, float botY, float bearScale, float bearY, float glowScale)
@@ -131,7 +135,7 @@ public static class WorldAnimations
             bear.Tint = Color.White.WithAlpha(alpha);
             bear.Transform.LocalScale = new Vector2(bearScale, bearScale);
             bear.Transform.LocalPosition = new Vector3(0, bearY, 0);
-            glow.Tint = Color.White.WithAlpha(alpha * 0.8f);
+            glow.Tint = Color.White.WithAlpha(alpha * w.GlowAlpha);
             glow.Transform.LocalScale = new Vector2(glowScale, glowScale);
             glow.Transform.LocalPosition = new Vector3(0, bearY, 0);
         }
@@ -141,21 +145,21 @@ public static class WorldAnimations
         {
             float k = Math.Clamp(t / appearLen, 0, 1);
             float e = EaseOut(k);
-            float b = FloatTrack.Ease(Interp.Back, Math.Clamp((k - 0.35f) / 0.65f, 0, 1));
+            float b = FloatTrack.Ease(Interp.Back, Math.Clamp((k - popFrom) / popLen, 0, 1));
             Show(e, slide * (1 - e), -slide * (1 - e), b, 0, b);
         }));
-        var shown = c.AddState("Shown", 2f, true, Clip(2f, t =>
+        var shown = c.AddState("Shown", shownLen, true, Clip(shownLen, t =>
         {
-            float w = MathF.Sin(t / 2f * MathF.Tau);
-            Show(1, 0, 0, 1, 0.1f * w, 1 + 0.08f * MathF.Sin(t / 2f * MathF.Tau * 2));
+            float bob = MathF.Sin(t / shownLen * MathF.Tau);
+            Show(1, 0, 0, 1, w.BearBobY * bob, 1 + w.GlowPulse * MathF.Sin(t / shownLen * MathF.Tau * 2));
         }));
         var gone = c.AddState("Disappearing", goneLen, false, Clip(goneLen, t =>
         {
             float k = Math.Clamp(t / goneLen, 0, 1);
             float e = EaseOut(k);
             // The blocks part like a gate; the bear jumps up and shrinks away.
-            float bearScale = k < 0.3f ? 1 + k : 1.3f * (1 - (k - 0.3f) / 0.7f);
-            Show(1 - k, slide * 1.4f * e, -slide * 1.4f * e, bearScale, 1.2f * e, bearScale * 1.2f);
+            float bearScale = k < swellUntil ? 1 + k : (1 + swellUntil) * (1 - (k - swellUntil) / (1 - swellUntil));
+            Show(1 - k, slide * w.PartSlideK * e, -slide * w.PartSlideK * e, bearScale, w.BearJumpY * e, bearScale * w.GlowScaleK);
         }));
         c.DefaultState = hidden;
 

@@ -169,12 +169,12 @@ public static class WorldBuilder
         bsr.Enabled = false;
         var burstObj = bear.AddChild("Collect");
         var burst = burstObj.Add<ParticleSystem>();
-        WorldFx.ConfigureCollect(burst);
+        WorldFx.ConfigureCollect(burst, d.Fx.Collect);
 
         var wall = o.Add<WorldWall>();
         wall.Configure(w.SizeY, w.AnimAppearBool, anim, o.Transform, top.T, bot.T, new Collider[] { top.Col, bot.Col, win },
             bear.Transform, burst);
-        anim.Controller = WorldAnimations.Wall(w.AnimAppearBool, top.Sr, bot.Sr, bsr, glow);
+        anim.Controller = WorldAnimations.Wall(w, top.Sr, bot.Sr, bsr, glow);
         return wall;
     }
 
@@ -251,11 +251,11 @@ public static class WorldBuilder
         var liftObj = o.AddChild("LiftFx");
         liftObj.Transform.LocalPosition = new Vector3(h.LiftFxOffset.ToVector2(), 0);
         var psLift = liftObj.Add<ParticleSystem>();
-        WorldFx.ConfigureLift(psLift);
+        WorldFx.ConfigureLift(psLift, d.Fx.Lift);
         var shiftObj = o.AddChild("ShiftFx");
         shiftObj.Transform.LocalPosition = new Vector3(h.ShiftFxOffset.ToVector2(), 0);
         var psShift = shiftObj.Add<ParticleSystem>();
-        WorldFx.ConfigureShift(psShift);
+        WorldFx.ConfigureShift(psShift, d.Fx.Shift);
 
         mover.Configure(h.Mover, rb);
         collider.Configure(d.Tags.Window, d.Tags.Wall, d.Tags.Floor);

@@ -17,6 +17,7 @@ public sealed class WorldData : IValidatedData
     public WallsGroup Walls { get; set; } = new();
     public WallGroup Wall { get; set; } = new();
     public FloorGroup Floor { get; set; } = new();
+    public FxGroup Fx { get; set; } = new();
     [MinCount(2)] public BackdropLayer[] Backdrop { get; set; } = [];
 
     public sealed class Vec2
@@ -55,6 +56,30 @@ public sealed class WorldData : IValidatedData
         public HeroMover Mover { get; set; } = new();
         public HeroMoveAnimer MoveAnimer { get; set; } = new();
         public HeroFailAnimer FailAnimer { get; set; } = new();
+        public HeroPoses Poses { get; set; } = new();
+    }
+
+    /// <summary>How long each of the hero's poses loops and how far its sprite bobs or sways (metres).</summary>
+    public sealed class HeroPoses
+    {
+        [Positive] public float SitSecs { get; set; } = 3.2f;
+        /// <summary>The blink, within the sitting loop.</summary>
+        [NotNegative] public float SitBlinkFrom { get; set; } = 2.95f;
+        [NotNegative] public float SitBlinkTo { get; set; } = 3.1f;
+        [NotNegative] public float SitBob { get; set; } = 0.012f;
+        [Positive] public float SitBobSecs { get; set; } = 1.6f;
+        [Positive] public float RiseSecs { get; set; } = 0.14f;
+        [NotNegative] public float RiseSway { get; set; } = 0.008f;
+        [Positive] public float Fall0Secs { get; set; } = 1.2f;
+        [NotNegative] public float Fall0Bob { get; set; } = 0.04f;
+        [Positive] public float Fall1Secs { get; set; } = 0.8f;
+        [NotNegative] public float Fall1Bob { get; set; } = 0.02f;
+        [Positive] public float Fall2Secs { get; set; } = 0.24f;
+        [Positive] public float ShiftSecs { get; set; } = 0.16f;
+        [NotNegative] public float ShiftBob { get; set; } = 0.01f;
+        [Positive] public float Fail0Secs { get; set; } = 0.5f;
+        [Positive] public float Fail1Secs { get; set; } = 0.5f;
+        [Positive] public float Fail2Secs { get; set; } = 0.8f;
     }
 
     public sealed class HeroMover
@@ -100,6 +125,18 @@ public sealed class WorldData : IValidatedData
         public float ShotTime { get; set; } = 1.5f;
         [Positive] public float ShotSpeed { get; set; } = 14;
         public float EndTime { get; set; } = 3.2f;
+        /// <summary>The idle and aim loops, each showing its two frames half the loop.</summary>
+        [Positive] public float IdleSecs { get; set; } = 1.4f;
+        [Positive] public float AimSecs { get; set; } = 0.5f;
+        /// <summary>Frames a second of the walk in and of the stamping after the shot.</summary>
+        [Positive] public float WalkFrameRate { get; set; } = 7;
+        [Positive] public float AngryFrameRate { get; set; } = 6;
+        /// <summary>How long the shooting pose holds after the shot.</summary>
+        [NotNegative] public float ShootPoseSecs { get; set; } = 0.3f;
+        /// <summary>The ray's start from the villain's feet, its life and how fast it rises as it flies.</summary>
+        public Vec2 Muzzle { get; set; } = new() { X = 1.3f, Y = 1.15f };
+        [Positive] public float ShotLifeSecs { get; set; } = 0.9f;
+        public float ShotRiseSpeed { get; set; } = 0.6f;
     }
 
     public sealed class CameraGroup
@@ -143,6 +180,23 @@ public sealed class WorldData : IValidatedData
         /// <summary>The window trigger inside the wall, taller than any window so it spans every gap.</summary>
         [Positive] public float WindowTriggerWidth { get; set; } = 0.3f;
         [Positive] public float WindowTriggerHeight { get; set; } = 8;
+        /// <summary>The blocks slide in from SlideY apart and fade in over AppearSecs; the bear pops up
+        /// from BearPopFrom of that time on.</summary>
+        [Positive] public float AppearSecs { get; set; } = 0.4f;
+        [Positive] public float SlideY { get; set; } = 2.5f;
+        [Within(0, 0.99)] public float BearPopFrom { get; set; } = 0.35f;
+        /// <summary>While shown, the bear bobs by BearBobY and its glow breathes by GlowPulse, over one loop.</summary>
+        [Positive] public float ShownLoopSecs { get; set; } = 2;
+        [NotNegative] public float BearBobY { get; set; } = 0.1f;
+        [NotNegative] public float GlowPulse { get; set; } = 0.08f;
+        [Within(0, 1)] public float GlowAlpha { get; set; } = 0.8f;
+        /// <summary>Going: the blocks part PartSlideK x SlideY like a gate; the bear swells for the first
+        /// BearSwellUntil of the time, jumps BearJumpY and shrinks away inside a glow GlowScaleK its size.</summary>
+        [Positive] public float DisappearSecs { get; set; } = 0.45f;
+        [NotNegative] public float PartSlideK { get; set; } = 1.4f;
+        [Within(0, 0.99)] public float BearSwellUntil { get; set; } = 0.3f;
+        public float BearJumpY { get; set; } = 1.2f;
+        [NotNegative] public float GlowScaleK { get; set; } = 1.2f;
     }
 
     public sealed class FloorGroup
@@ -152,6 +206,41 @@ public sealed class WorldData : IValidatedData
         [Positive] public float ColliderWidth { get; set; } = 60;
         [Positive] public float ColliderHeight { get; set; } = 2;
         [NotNegative] public float Friction { get; set; } = 0.8f;
+    }
+
+    /// <summary>The particle effects: the jet pack's puffs, the dash's streaks and the bear's collect burst.</summary>
+    public sealed class FxGroup
+    {
+        public ParticleFx Lift { get; set; } = new();
+        public ParticleFx Shift { get; set; } = new();
+        public ParticleFx Collect { get; set; } = new();
+    }
+
+    /// <summary>One particle effect's numbers (metres, seconds, radians); its colours and art are the code's.</summary>
+    public sealed class ParticleFx
+    {
+        [AtLeast(1)] public int MaxParticles { get; set; } = 32;
+        [NotNegative] public float RateOverTime { get; set; }
+        /// <summary>Particles emitted at once when the effect starts; 0 for none.</summary>
+        [NotNegative] public int Burst { get; set; }
+        [Positive] public float Duration { get; set; } = 1;
+        public bool Loop { get; set; } = true;
+        [Positive] public float LifetimeMin { get; set; } = 1;
+        [Positive] public float LifetimeMax { get; set; } = 1;
+        [NotNegative] public float SpeedMin { get; set; } = 1;
+        [NotNegative] public float SpeedMax { get; set; } = 1;
+        public float Direction { get; set; } = MathF.PI / 2;
+        [NotNegative] public float Spread { get; set; }
+        public float InheritVelocity { get; set; }
+        [NotNegative] public float EmitRadius { get; set; }
+        public Vec2 Gravity { get; set; } = new();
+        [NotNegative] public float Drag { get; set; }
+        [Positive] public float SizeMin { get; set; } = 0.2f;
+        [Positive] public float SizeMax { get; set; } = 0.2f;
+        [NotNegative] public float SizeEndScale { get; set; } = 1;
+        [NotNegative] public float SpinMax { get; set; }
+        /// <summary>For streaks: extra length per unit of speed.</summary>
+        [NotNegative] public float StretchPerSpeed { get; set; } = 0.05f;
     }
 
     public sealed class BackdropLayer
@@ -184,6 +273,17 @@ public sealed class WorldData : IValidatedData
             yield return "Villain.StepInSecs + Villain.RaiseSecs must come before Villain.ReadyToShootTime";
         if (!(Villain.ReadyToShootTime < Villain.ShotTime && Villain.ShotTime < Villain.EndTime))
             yield return "Villain.ReadyToShootTime, ShotTime and EndTime must come in that order";
+
+        var p = Hero.Poses;
+        if (!(p.SitBlinkFrom <= p.SitBlinkTo && p.SitBlinkTo <= p.SitSecs))
+            yield return "Hero.Poses.SitBlinkFrom and SitBlinkTo must come in that order within SitSecs";
+
+        foreach (var (name, fx) in new[] { ("Lift", Fx.Lift), ("Shift", Fx.Shift), ("Collect", Fx.Collect) })
+        {
+            if (fx.LifetimeMin > fx.LifetimeMax) yield return $"Fx.{name}.LifetimeMin must be at most LifetimeMax";
+            if (fx.SpeedMin > fx.SpeedMax) yield return $"Fx.{name}.SpeedMin must be at most SpeedMax";
+            if (fx.SizeMin > fx.SizeMax) yield return $"Fx.{name}.SizeMin must be at most SizeMax";
+        }
 
         if (AutoResolution.MaxScreenHeight == AutoResolution.MinScreenHeight)
             yield return "AutoResolution.MaxScreenHeight must differ from MinScreenHeight";

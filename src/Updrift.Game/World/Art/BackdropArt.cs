@@ -115,7 +115,7 @@ public static class BackdropArt
                 float c1 = Math.Clamp(fy - top1 + 0.5f, 0, 1);
                 if (c1 > 0) p.Blend(x, y, Color.Lerp(Palette.HillFarLight, Palette.HillFar, Math.Clamp((fy - top1) / 90f, 0, 1)), c1);
                 float c2 = Math.Clamp(fy - top2 + 0.5f, 0, 1);
-                if (c2 > 0) p.Blend(x, y, Color.Lerp(Color.Hex(0x9BD3C6), Color.Hex(0x8CC9BB), Math.Clamp((fy - top2) / 60f, 0, 1)), c2);
+                if (c2 > 0) p.Blend(x, y, Color.Lerp(Palette.HillFarShadow, Palette.HillFarShadowLow, Math.Clamp((fy - top2) / 60f, 0, 1)), c2);
             }
         }
         return p.ToTexture();
@@ -162,7 +162,7 @@ public static class BackdropArt
     {
         float bw = 26 * s, bh = 26 * s;
         var body = new Vector2(x, ground - bh / 2 + 6);
-        p.RoundRect(body.X, body.Y, bw, bh / 2, 2, 0, Color.Hex(0xFFF3E0), Palette.InkSoft, 2);
+        p.RoundRect(body.X, body.Y, bw, bh / 2, 2, 0, Palette.HouseWall, Palette.InkSoft, 2);
         p.Polygon(new Vector2[] { new(x - bw - 6, ground - bh + 8), new(x, ground - bh - 22 * s), new(x + bw + 6, ground - bh + 8) }, roof, Palette.InkSoft, 2);
         p.RoundRect(x - bw * 0.45f, body.Y, 6 * s, 6 * s, 1.5f, 0, Palette.Lens);
         p.RoundRect(x + bw * 0.4f, body.Y + 3 * s, 6 * s, 10 * s, 2, 0, Palette.Trunk);
@@ -185,7 +185,7 @@ public static class BackdropArt
         var pebbles = new[] { (40f, 60f, 5f), (130f, 46f, 4f), (210f, 74f, 6f), (280f, 52f, 3.5f), (90f, 84f, 4f) };
         foreach (var (px, py, r) in pebbles)
         {
-            p.Ellipse(px, py, r * 1.4f, r, 0, Color.Hex(0xC99A6A), Palette.DirtDark, 1.5f);
+            p.Ellipse(px, py, r * 1.4f, r, 0, Palette.Pebble, Palette.DirtDark, 1.5f);
         }
         // Grass band with a scalloped lower edge and blades on top.
         for (int x = 0; x < w; x++)
@@ -195,7 +195,7 @@ public static class BackdropArt
             {
                 float fy = y + 0.5f;
                 float c = Math.Clamp(bottom - fy + 0.5f, 0, 1) * Math.Clamp(fy - grassTop + 0.5f, 0, 1);
-                if (c > 0) p.Blend(x, y, fy < grassTop + 5 ? Color.Hex(0x8FE07D) : Palette.Grass, c);
+                if (c > 0) p.Blend(x, y, fy < grassTop + 5 ? Palette.GrassLight : Palette.Grass, c);
                 float edge = Math.Clamp(1.5f - MathF.Abs(fy - bottom), 0, 1);
                 if (edge > 0) p.Blend(x, y, Palette.GrassDark, edge * 0.9f);
             }

@@ -153,8 +153,8 @@ public static class HeroArt
         var ink = Palette.Ink;
 
         // Far limbs, a shade darker.
-        DrawArm(p, farShoulder, A(pose.FarUpperArm), A(pose.FarLowerArm), Palette.SuitShade, Color.Hex(0xDCE3EA));
-        DrawLeg(p, farHip, A(pose.FarThigh), A(pose.FarShin), Color.Hex(0x34496B), Palette.Ink);
+        DrawArm(p, farShoulder, A(pose.FarUpperArm), A(pose.FarLowerArm), Palette.SuitShade, Palette.GloveShade);
+        DrawLeg(p, farHip, A(pose.FarThigh), A(pose.FarShin), Palette.TrousersShade, Palette.Ink);
 
         // Jet pack behind the back.
         p.RoundRect(pack.X, pack.Y, 9, 15, 6, tilt, Palette.Pack, ink, Outline);
@@ -182,13 +182,13 @@ public static class HeroArt
         // Body.
         p.Ellipse(torso.X, torso.Y, 15, 18, tilt, Palette.Suit, ink, Outline);
         var belly = J(4, 2);
-        p.Ellipse(belly.X, belly.Y, 7, 10, tilt, Color.Hex(0xFFA463));
+        p.Ellipse(belly.X, belly.Y, 7, 10, tilt, Palette.SuitLight);
         var belt = J(0, 8);
         p.RoundRect(belt.X, belt.Y, 14.5f, 2.8f, 1.4f, tilt, Palette.InkSoft);
         var buckle = J(6, 8);
         p.RoundRect(buckle.X, buckle.Y, 3.2f, 3.2f, 1, tilt, Palette.Gold);
 
-        DrawLeg(p, hip, A(pose.NearThigh), A(pose.NearShin), Color.Hex(0x3D5A80), Palette.Ink);
+        DrawLeg(p, hip, A(pose.NearThigh), A(pose.NearShin), Palette.Trousers, Palette.Ink);
         DrawArm(p, shoulder, A(pose.NearUpperArm), A(pose.NearLowerArm), Palette.Suit, Palette.White);
         DrawHead(p, head, tilt, pose);
 
@@ -287,7 +287,7 @@ public static class HeroArt
         var faceC = H(11, 9);
         p.Arc(faceC.X, faceC.Y, 19, Rad(150) + tilt, Rad(290) + tilt, 2.5f, ink);
         var shine = H(-6, -14);
-        p.Ellipse(shine.X, shine.Y, 6, 2.6f, tilt - 0.5f, Color.Hex(0x8FE8DF));
+        p.Ellipse(shine.X, shine.Y, 6, 2.6f, tilt - 0.5f, Palette.HelmetShine);
         // Ear flap.
         var ear = H(-10, 6);
         p.Circle(ear.X, ear.Y, 5.5f, Palette.HelmetShade, ink, 2);
@@ -301,7 +301,7 @@ public static class HeroArt
 
         // Face, looking ahead.
         var cheek = H(6, 10);
-        p.Ellipse(cheek.X, cheek.Y, 4.5f, 3, tilt, Color.Hex(0xFFA69B));
+        p.Ellipse(cheek.X, cheek.Y, 4.5f, 3, tilt, Palette.Cheek);
         var eye = H(13, 0);
         DrawEye(p, eye, tilt, pose.Eye);
         if (pose.Brow)
@@ -364,7 +364,7 @@ public static class HeroArt
                 {
                     var l = Sdf.Rotate(q - c, -tilt);
                     return MathF.Max(Sdf.Circle(l, new Vector2(0, 1), 4f), MathF.Max(l.Y - 4.5f, -(l.Y - 1.5f)));
-                }, c, 6, Color.Hex(0xF25F5C));
+                }, c, 6, Palette.Tongue);
                 break;
             case Mouth.O:
                 p.Ellipse(c.X, c.Y, 3.2f, 4f, tilt, ink);

@@ -23,6 +23,13 @@ public static class Palette
     public static readonly Color Gold = Color.Hex(0xFFD166);
     public static readonly Color FlameOuter = Color.Hex(0xFF9F1C);
     public static readonly Color FlameInner = Color.Hex(0xFFE66D);
+    public static readonly Color GloveShade = Color.Hex(0xDCE3EA);
+    public static readonly Color TrousersShade = Color.Hex(0x34496B);
+    public static readonly Color SuitLight = Color.Hex(0xFFA463);
+    public static readonly Color Trousers = Color.Hex(0x3D5A80);
+    public static readonly Color HelmetShine = Color.Hex(0x8FE8DF);
+    public static readonly Color Cheek = Color.Hex(0xFFA69B);
+    public static readonly Color Tongue = Color.Hex(0xF25F5C);
 
     public static readonly Color Coat = Color.Hex(0x6A4C93);
     public static readonly Color CoatShade = Color.Hex(0x533A78);
@@ -33,6 +40,11 @@ public static class Palette
     public static readonly Color Boots = Color.Hex(0x7F5539);
     public static readonly Color Gun = Color.Hex(0x3D405B);
     public static readonly Color GunGlow = Color.Hex(0x2EC4B6);
+    public static readonly Color BootsLight = Color.Hex(0x9C6B4C);
+    public static readonly Color VillainMouth = Color.Hex(0x8E2F45);
+    public static readonly Color HatLight = Color.Hex(0x4A4E69);
+    public static readonly Color TankShine = Color.Hex(0xFFE7A3);
+    public static readonly Color GunDish = Color.Hex(0xFFB347);
 
     public static readonly Color Brick = Color.Hex(0xF07167);
     public static readonly Color BrickDark = Color.Hex(0xD65A52);
@@ -44,6 +56,9 @@ public static class Palette
     public static readonly Color Bear = Color.Hex(0xD4A373);
     public static readonly Color BearShade = Color.Hex(0xB9855A);
     public static readonly Color BearMuzzle = Color.Hex(0xFAEDCD);
+    public static readonly Color BearCheek = Color.Hex(0xF4978E);
+    public static readonly Color CrateBrace = Color.Hex(0xF2CB8C);
+    public static readonly Color BearGlow = Color.Hex(0xFFF6B0);
 
     public static readonly Color SkyTop = Color.Hex(0x5DBDEB);
     public static readonly Color SkyMid = Color.Hex(0x9ADCF5);
@@ -64,4 +79,9 @@ public static class Palette
     public static readonly Color DirtDark = Color.Hex(0xB87F4A);
     public static readonly Color Crate = Color.Hex(0xE9B872);
     public static readonly Color CrateShade = Color.Hex(0xC48F4A);
+    public static readonly Color HillFarShadow = Color.Hex(0x9BD3C6);
+    public static readonly Color HillFarShadowLow = Color.Hex(0x8CC9BB);
+    public static readonly Color HouseWall = Color.Hex(0xFFF3E0);
+    public static readonly Color Pebble = Color.Hex(0xC99A6A);
+    public static readonly Color GrassLight = Color.Hex(0x8FE07D);
 }

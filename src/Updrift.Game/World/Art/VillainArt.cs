@@ -132,7 +132,7 @@ public static class VillainArt
         var foot = hip + Dir(angle) * 56;
         p.Taper(hip.X, hip.Y, foot.X, foot.Y, 14, 12, Palette.InkSoft, ink, Outline);
         p.Ellipse(foot.X + 12, foot.Y + 2, 24, 12, 0, Palette.Boots, ink, Outline);
-        p.Ellipse(foot.X + 18, foot.Y - 2, 8, 3, -0.2f, Color.Hex(0x9C6B4C));
+        p.Ellipse(foot.X + 18, foot.Y - 2, 8, 3, -0.2f, Palette.BootsLight);
     }
 
     private static void DrawHead(Painter p, Vector2 head, Pose pose)
@@ -189,10 +189,10 @@ public static class VillainArt
             return MathF.Min(a, b);
         }, RectF.Around(p.P(m.X, m.Y), 32, 14), Palette.Ink, ink, 0);
         if (pose.Face == Face.Shout)
-            p.Ellipse(head.X + 26, head.Y + 33, 9, 6, 0, Color.Hex(0x8E2F45), ink, 2.5f);
+            p.Ellipse(head.X + 26, head.Y + 33, 9, 6, 0, Palette.VillainMouth, ink, 2.5f);
         else if (pose.Face == Face.Laugh)
         {
-            p.Ellipse(head.X + 24, head.Y + 36, 15, 11, 0, Color.Hex(0x8E2F45), ink, 2.5f);
+            p.Ellipse(head.X + 24, head.Y + 36, 15, 11, 0, Palette.VillainMouth, ink, 2.5f);
             p.Ellipse(head.X + 24, head.Y + 42, 8, 4, 0, Palette.Nose);
         }
         else if (pose.Face == Face.Sad)
@@ -211,7 +211,7 @@ public static class VillainArt
         p.RoundRect(hat.X - 2, hat.Y - 8, 35, 7, 2, -0.05f, Palette.Scarf);
         p.Circle(hat.X + 20, hat.Y - 8, 4.5f, Palette.Gold, ink, 1.5f);
         p.Ellipse(hat.X + 4, hat.Y + 4, 70, 9, -0.05f, Palette.Hat, ink, Outline);
-        p.Ellipse(hat.X - 8, hat.Y - 18, 10, 4, -0.3f, Color.Hex(0x4A4E69));
+        p.Ellipse(hat.X - 8, hat.Y - 18, 10, 4, -0.3f, Palette.HatLight);
     }
 
     private static void DrawGun(Painter p, Vector2 pivot, Pose pose)
@@ -227,7 +227,7 @@ public static class VillainArt
         var tank = G(4, 0);
         p.Ellipse(tank.X, tank.Y, 24, 20, a, Palette.Gold, ink, Outline);
         var tankShine = G(-2, -8);
-        p.Ellipse(tankShine.X, tankShine.Y, 9, 4, a, Color.Hex(0xFFE7A3));
+        p.Ellipse(tankShine.X, tankShine.Y, 9, 4, a, Palette.TankShine);
         var barrel = G(50, 0);
         p.RoundRect(barrel.X, barrel.Y, 34, 13, 8, a, Palette.Gun, ink, Outline);
         foreach (float at in new[] { 36f, 50f, 64f })
@@ -237,7 +237,7 @@ public static class VillainArt
         }
         var dish = G(90, 0);
         p.Polygon(new[] { G(80, -10), G(98, -20), G(98, 20), G(80, 10) }, Palette.FlameOuter, ink, Outline);
-        p.Ellipse(dish.X + d.X * 8, dish.Y + d.Y * 8, 5, 19, a, Color.Hex(0xFFB347), ink, 2.5f);
+        p.Ellipse(dish.X + d.X * 8, dish.Y + d.Y * 8, 5, 19, a, Palette.GunDish, ink, 2.5f);
         if (pose.Flash)
         {
             var f = G(118, 0);

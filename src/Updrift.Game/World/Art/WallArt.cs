@@ -105,8 +105,8 @@ public static class WallArt
         p.Circle(11, -18, 4, ink);
         p.Circle(-10, -19.5f, 1.5f, Palette.White);
         p.Circle(12, -19.5f, 1.5f, Palette.White);
-        p.Ellipse(-18, -8, 5, 3, 0, Color.Hex(0xF4978E).WithAlpha(0.8f));
-        p.Ellipse(18, -8, 5, 3, 0, Color.Hex(0xF4978E).WithAlpha(0.8f));
+        p.Ellipse(-18, -8, 5, 3, 0, Palette.BearCheek.WithAlpha(0.8f));
+        p.Ellipse(18, -8, 5, 3, 0, Palette.BearCheek.WithAlpha(0.8f));
         // Bow.
         p.Polygon(new Vector2[] { new(0, 12), new(-18, 3), new(-18, 21) }, Palette.Scarf, ink, 2.5f);
         p.Polygon(new Vector2[] { new(0, 12), new(18, 3), new(18, 21) }, Palette.Scarf, ink, 2.5f);
@@ -154,8 +154,8 @@ public static class WallArt
         var a = new Vector2(12, 12);
         var b = new Vector2(w - 12, h - 12);
         p.Fill(q => Sdf.Taper(q, a, b, bw, bw), new RectF(0, 0, w, h), ink);
-        p.Fill(q => Sdf.Taper(q, a, b, bw - 3, bw - 3), new RectF(0, 0, w, h), Color.Hex(0xF2CB8C));
-        p.Fill(q => Sdf.RoundRect(q, new Vector2(w / 2f, 9), w / 2f - 5, 5, 3, 0), new RectF(0, 0, w, 18), Color.Hex(0xF2CB8C));
+        p.Fill(q => Sdf.Taper(q, a, b, bw - 3, bw - 3), new RectF(0, 0, w, h), Palette.CrateBrace);
+        p.Fill(q => Sdf.RoundRect(q, new Vector2(w / 2f, 9), w / 2f - 5, 5, 3, 0), new RectF(0, 0, w, 18), Palette.CrateBrace);
         p.Fill(q => Sdf.RoundRect(q, new Vector2(w / 2f, h - 9), w / 2f - 5, 5, 3, 0), new RectF(0, h - 18, w, h), Palette.CrateShade);
         foreach (var nail in new[] { new Vector2(10, 9), new Vector2(w - 10, 9), new Vector2(10, h - 9), new Vector2(w - 10, h - 9) })
             p.Fill(q => Sdf.Circle(q, nail, 2.5f), RectF.Around(nail, 3, 3), Palette.InkSoft);

@@ -81,7 +81,7 @@ public sealed class WorldArt
         Block = new Sprite("wall.block", 0, 0, bw, bh, WallArt.BlockPixelsPerUnit);
         c.RegisterTexture("wall.bear", WallArt.DrawBear);
         Bear = new Sprite("wall.bear", 0, 0, WallArt.BearSize, WallArt.BearSize, WallArt.BearPixelsPerUnit);
-        c.RegisterTexture("wall.glow", () => WallArt.DrawGlow(Color.Hex(0xFFF6B0)));
+        c.RegisterTexture("wall.glow", () => WallArt.DrawGlow(Palette.BearGlow));
         BearGlow = new Sprite("wall.glow", 0, 0, WallArt.GlowSize, WallArt.GlowSize, WallArt.GlowSize / 2.6f);
 
         var hero = _data.Hero;
