@@ -42,8 +42,7 @@ public sealed class PostgresEventStore : IEventStore
             "CREATE TABLE IF NOT EXISTS analytics_events (" +
             "event_id uuid PRIMARY KEY, installation_id uuid NOT NULL, session_id uuid NOT NULL, " +
             "event_time timestamptz NOT NULL, diff_mode integer NOT NULL, name text NOT NULL, params json NOT NULL, " +
-            "received_at timestamptz NOT NULL DEFAULT now());" +
-            "CREATE INDEX IF NOT EXISTS analytics_events_name ON analytics_events (name, event_time)", c, tx))
+            "received_at timestamptz NOT NULL DEFAULT now())", c, tx))
             await create.ExecuteNonQueryAsync(ct);
         await tx.CommitAsync(ct);
     }

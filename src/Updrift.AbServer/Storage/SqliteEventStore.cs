@@ -51,12 +51,13 @@ public sealed class SqliteEventStore : IEventStore
             await wal.ExecuteScalarAsync(ct);
         }
         await using var cmd = c.CreateCommand();
+        // The id is kept as its 16 bytes: ids are random, and a smaller key makes every insert into
+        // its index cheaper. The readout reads nearly every row, so no other index pays for itself.
         cmd.CommandText =
             "CREATE TABLE IF NOT EXISTS analytics_events (" +
-            "event_id TEXT PRIMARY KEY, installation_id TEXT NOT NULL, session_id TEXT NOT NULL, " +
+            "event_id BLOB PRIMARY KEY, installation_id TEXT NOT NULL, session_id TEXT NOT NULL, " +
             "event_time TEXT NOT NULL, diff_mode INTEGER NOT NULL, name TEXT NOT NULL, params TEXT NOT NULL, " +
-            "received_at TEXT NOT NULL);" +
-            "CREATE INDEX IF NOT EXISTS analytics_events_name ON analytics_events (name, event_time)";
+            "received_at TEXT NOT NULL)";
         await cmd.ExecuteNonQueryAsync(ct);
     }
 
@@ -78,7 +79,7 @@ public sealed class SqliteEventStore : IEventStore
                 for (int b = 0; b < batches.Count; b++)
                     foreach (var e in batches[b])
                     {
-                        cmd.Parameters["@id"].Value = e.EventId.ToString("D");
+                        cmd.Parameters["@id"].Value = e.EventId.ToByteArray();
                         cmd.Parameters["@inst"].Value = e.InstallationId.ToString("D");
                         cmd.Parameters["@sess"].Value = e.SessionId.ToString("D");
                         cmd.Parameters["@time"].Value = Iso(e.Time);
@@ -116,7 +117,7 @@ public sealed class SqliteEventStore : IEventStore
             cmd.CommandText =
                 "INSERT INTO analytics_events (event_id, installation_id, session_id, event_time, diff_mode, name, params, received_at) " +
                 "VALUES (@id, @inst, @sess, @time, @mode, @name, @params, @recv) ON CONFLICT (event_id) DO NOTHING";
-            cmd.Parameters.Add("@id", SqliteType.Text);
+            cmd.Parameters.Add("@id", SqliteType.Blob);
             cmd.Parameters.Add("@inst", SqliteType.Text);
             cmd.Parameters.Add("@sess", SqliteType.Text);
             cmd.Parameters.Add("@time", SqliteType.Text);
