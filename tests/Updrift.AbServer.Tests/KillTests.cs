@@ -160,7 +160,18 @@ public class KillTests(ITestOutputHelper output)
 
     private static int IndexOfHeadersEnd(byte[] b, int count) => b.AsSpan(0, count).IndexOf("\r\n\r\n"u8);
 
-    private async Task<(Process, int)> StartServerAsync(TestStorage storage, string folder)
+    // A port found free can be taken by someone else before the server binds it: then try another.
+    private static async Task<(Process, int)> StartServerAsync(TestStorage storage, string folder)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var started = await TryStartServerAsync(storage, folder);
+            if (started.HasValue) return started.Value;
+            if (attempt == 3) Assert.Fail("the server stopped at start three times in a row");
+        }
+    }
+
+    private static async Task<(Process, int)?> TryStartServerAsync(TestStorage storage, string folder)
     {
         int port = FreePort();
         var psi = new ProcessStartInfo("dotnet")
@@ -182,7 +193,11 @@ public class KillTests(ITestOutputHelper output)
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
         while (DateTime.UtcNow < until)
         {
-            if (p.HasExited) Assert.Fail($"the server stopped with exit code {p.ExitCode}");
+            if (p.HasExited)
+            {
+                p.Dispose();
+                return null;
+            }
             try
             {
                 using var r = await http.GetAsync($"http://127.0.0.1:{port}/health/live");
@@ -194,7 +209,7 @@ public class KillTests(ITestOutputHelper output)
         }
         p.Kill();
         Assert.Fail("the server did not start");
-        return default;
+        return null;
     }
 
     private static async Task<long[]> CountsAsync(int port)
