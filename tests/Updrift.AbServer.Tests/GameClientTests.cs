@@ -5,6 +5,7 @@ using Updrift.Game;
 namespace Updrift.AbServer.Tests;
 
 /// <summary>The game's start-up scene against this server: installations are spread over the options.</summary>
+[Collection(GameStaticsCollection.Collection)]
 public class GameClientTests
 {
     /// <summary>Sends the game's requests for the build's A/B address to the test server.</summary>

@@ -61,6 +61,7 @@ public sealed class Readout
     public static readonly string[] EventNames =
         ["fb_mobile_activate_app", "AB_MODE", "ATTEMPT_DONE", "ATTEMPT_RECOVERED", "STAGE_DONE", "fb_mobile_content_view"];
 
+    /// <summary>Events stored, of every name.</summary>
     public long Events { get; init; }
     /// <summary>Installations whose events never carried a mode.</summary>
     public int Unassigned { get; init; }
@@ -89,13 +90,9 @@ public sealed class Readout
     public static async Task<Readout> BuildAsync(IEventStore store, CancellationToken ct)
     {
         var installs = new Dictionary<Guid, Installation>();
-        long events = 0;
-        await foreach (var e in store.ReadAsync(EventNames, ct))
-        {
-            events++;
-            Add(installs, e);
-        }
-        return Build(installs, events);
+        await foreach (var e in store.ReadAsync(EventNames, ct)) Add(installs, e);
+        // Every event stored, also those the readout does not use (new best scores).
+        return Build(installs, await store.CountAsync(ct));
     }
 
     /// <summary>The readout of events given in time order (tests build it straight from events).</summary>
