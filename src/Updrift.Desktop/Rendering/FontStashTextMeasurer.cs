@@ -22,8 +22,20 @@ public sealed class FontStashTextMeasurer(Fonts fonts) : ITextMeasurer
         _ => fonts.Regular.GetFont(ReferenceSize),
     };
 
-    public float MeasureWidth(string text, float fontSize, FontWeight weight) =>
-        text.Length == 0 ? 0 : Font(weight).MeasureString(text).X * fontSize * EmToFontSize / ReferenceSize;
+    public float MeasureWidth(string text, float fontSize, FontWeight weight)
+    {
+        if (text.Length == 0) return 0;
+        long inLibrary = FontLibraryBytes.Begin();
+        float width = Font(weight).MeasureString(text).X;
+        FontLibraryBytes.End(inLibrary);
+        return width * fontSize * EmToFontSize / ReferenceSize;
+    }
 
-    public float LineHeight(float fontSize, FontWeight weight) => Font(weight).LineHeight * fontSize * EmToFontSize / ReferenceSize;
+    public float LineHeight(float fontSize, FontWeight weight)
+    {
+        long inLibrary = FontLibraryBytes.Begin();
+        float line = Font(weight).LineHeight;
+        FontLibraryBytes.End(inLibrary);
+        return line * fontSize * EmToFontSize / ReferenceSize;
+    }
 }

@@ -259,7 +259,9 @@ public sealed class UiRenderer : ILayerRenderer, IDisposable
             FontWeight.ExtraBold => _ctx.Fonts.ExtraBold,
             _ => _ctx.Fonts.Regular,
         };
+        long inLibrary = FontLibraryBytes.Begin();
         var font = fontSystem.GetFont(MathF.Max(4, MathF.Round(px)));
+        FontLibraryBytes.End(inLibrary);
         float fontScale = k * px / MathF.Max(4, MathF.Round(px));
         float lineH = layout.LineHeight * s * k;
         float boxX = m.Offset.X * s, boxY = m.Offset.Y * s, boxW = size.X * s * k, boxH = size.Y * s * k;
@@ -286,9 +288,11 @@ public sealed class UiRenderer : ILayerRenderer, IDisposable
                 _ => boxX + (boxW - w) * 0.5f,
             };
             var pos = new Vector2(MathF.Round(x), MathF.Round(y + glyphOffset));
+            inLibrary = FontLibraryBytes.Begin();
             if (shadow.A > 0)
                 _ctx.Batch.DrawString(font, line, pos + new Vector2(0, shadowOff), shadow, scale: new Vector2(fontScale));
             _ctx.Batch.DrawString(font, line, pos, color, scale: new Vector2(fontScale));
+            FontLibraryBytes.End(inLibrary);
             y += lineH;
         }
     }

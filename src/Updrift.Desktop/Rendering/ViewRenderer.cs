@@ -25,6 +25,8 @@ public sealed class ViewRenderer : IDisposable
         _device = device;
         // The art is painted on worker threads while the scene loads, not in the first draws.
         ContentCache.Shared.MakeInBackground = true;
+        // The number texts the first flight shows are made now, not while it flies.
+        Updrift.Game.NumberText.Prepare();
         _ctx = new RenderContext
         {
             Device = device,

@@ -10,6 +10,16 @@ public static class NumberText
     private static readonly string?[] Percents = new string?[1001];
     private static CultureInfo? _percentCulture;
 
+    /// <summary>
+    /// Makes ahead the texts a session shows (scores 0 to 999, every whole percent in the current
+    /// culture), so that the first flight of a session makes none.
+    /// </summary>
+    public static void Prepare()
+    {
+        for (int i = 0; i < 1000; i++) Of(i);
+        for (int i = 0; i <= 100; i++) Percent(i / 100f);
+    }
+
     /// <summary>Plain decimal digits, with a minus sign for negatives and no grouping.</summary>
     public static string Of(int value)
     {
