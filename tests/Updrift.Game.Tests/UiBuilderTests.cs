@@ -24,6 +24,8 @@ public class UiBuilderTests
     [InlineData("""{ "Name": "A", "Button": { "OnClick": "UIStartScreen.OnTutorialTap" } }""", "scene/ui.json: UI/A: Button.OnClick: no UIStartScreen to call")]
     [InlineData("""{ "Name": "A", "Components": [ { "Type": "UISmoothBar", "Fields": { "_duration": 1 } } ] }""", "scene/ui.json: UI/A: UISmoothBar._fillerImage is not set")]
     [InlineData("""{ "Name": "A" }, { "Name": "A" }, { "Name": "B", "Components": [ { "Type": "UIRecoverScreen", "Fields": { "_counter": "A" } } ] }""", "more than one object named 'A'")]
+    [InlineData("""{ "Name": "A", "UseAnimator": "CardScreen" }""", "scene/ui.json: UI/A: UseAnimator: no animator named 'CardScreen' in Animators")]
+    [InlineData("""{ "Name": "A", "UseAnimator": "CardScreen", "Animator": { "Preset": "Pulse" } }""", "scene/ui.json: UI/A: an object takes either an Animator or UseAnimator, not both")]
     public void Bad_data_is_refused_with_the_file_the_object_and_the_field(string children, string message)
     {
         var e = Fails(Doc(children));
@@ -37,6 +39,23 @@ public class UiBuilderTests
         Assert.Contains("UI/S: its animator has no state 'Closing'", e.Message);
         var ok = UiBuilder.Build(new Scene("t"), ContentAssets.Bind<UiData>("scene/ui.json", Doc(Screen.Replace("%CLOSE%", "Base Layer.Close"))));
         Assert.False(ok.Find("S")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Objects_that_share_a_named_animator_each_animate_their_own_target()
+    {
+        var doc = """
+            { "Palette": {}, "Animators": { "Card": { "Preset": "Screen", "Style": "Scale", "Target": "Card" } },
+              "Root": { "Name": "UI", "Children": [
+                { "Name": "S1", "UseAnimator": "Card", "Children": [ { "Name": "Card" } ] },
+                { "Name": "S2", "UseAnimator": "Card", "Children": [ { "Name": "Card" } ] } ] } }
+            """;
+        var ui = UiBuilder.Build(new Scene("t"), ContentAssets.Bind<UiData>("scene/ui.json", doc));
+        Assert.NotNull(ui.Find("S1")!.Get<Animator>()!.Controller);
+        Assert.NotNull(ui.Find("S2")!.Get<Animator>()!.Controller);
+        Assert.NotNull(ui.Find("S1")!.Get<CanvasGroup>());
+        Assert.Throws<SceneDataException>(() => UiBuilder.Build(new Scene("t"),
+            ContentAssets.Bind<UiData>("scene/ui.json", doc.Replace("\"Target\": \"Card\"", "\"Target\": \"Nobody\""))));
     }
 
     [Fact]

@@ -3,11 +3,13 @@ using System.Text.Json.Serialization;
 
 namespace Updrift.Game;
 
-/// <summary>The UI as authored: a palette of named colours and the tree of UI objects under the canvas.</summary>
+/// <summary>The UI's scene data: a palette of named colours, named animators that several objects share, and the tree of UI objects under the canvas.</summary>
 public sealed class UiData : IValidatedData
 {
     /// <summary>Named colours ("#RRGGBB" or "#RRGGBBAA"), used anywhere a colour is asked for.</summary>
     public Dictionary<string, string> Palette { get; init; } = new();
+    /// <summary>Animators by name, for objects that animate alike (<see cref="UiNodeData.UseAnimator"/>).</summary>
+    [SceneOptional] public Dictionary<string, UiAnimatorData> Animators { get; init; } = new();
     public UiNodeData Root { get; init; } = new();
 
     public IEnumerable<string> Validate()
@@ -31,6 +33,8 @@ public sealed class UiNodeData
     public UiButtonData? Button { get; init; }
     public UiTriggerData? Trigger { get; init; }
     public UiAnimatorData? Animator { get; init; }
+    /// <summary>In place of Animator: the name of one of the file's shared Animators.</summary>
+    public string? UseAnimator { get; init; }
     /// <summary>Adds a light buzz to the element's click (button) or press (trigger).</summary>
     public bool Vibrate { get; init; }
     /// <summary>The label bounces when its text changes.</summary>
