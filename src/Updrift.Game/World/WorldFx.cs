@@ -9,34 +9,27 @@ namespace Updrift.Game;
 public static class WorldFx
 {
     /// <summary>Warm puffs out of the jet pack, cooling to white smoke that drifts up and fades.</summary>
-    public static void ConfigureLift(ParticleSystem ps, WorldData.ParticleFx fx)
-    {
-        Apply(ps, fx);
-        ps.ColorStart = Palette.FlameOuter;
-        ps.ColorEnd = Palette.White.WithAlpha(0f);
-        ps.TextureKey = WorldArt.Puff;
-        ps.SortingOrder = WorldBuilder.FxOrder;
-    }
+    public static void ConfigureLift(ParticleSystem ps, WorldData.ParticleFx fx) =>
+        Configure(ps, fx, Palette.FlameOuter, Palette.White.WithAlpha(0f), WorldArt.Puff, WorldBuilder.FxOrder);
 
     /// <summary>White speed streaks left behind the dash.</summary>
     public static void ConfigureShift(ParticleSystem ps, WorldData.ParticleFx fx)
     {
-        Apply(ps, fx);
-        ps.ColorStart = Palette.White;
-        ps.ColorEnd = Palette.Lens.WithAlpha(0f);
+        Configure(ps, fx, Palette.White, Palette.Lens.WithAlpha(0f), WorldArt.Streak, WorldBuilder.FxOrder);
         ps.RenderMode = ParticleRenderMode.Stretched;
-        ps.TextureKey = WorldArt.Streak;
-        ps.SortingOrder = WorldBuilder.FxOrder;
     }
 
     /// <summary>A burst of golden sparkles when the bear is collected.</summary>
-    public static void ConfigureCollect(ParticleSystem ps, WorldData.ParticleFx fx)
+    public static void ConfigureCollect(ParticleSystem ps, WorldData.ParticleFx fx) =>
+        Configure(ps, fx, Palette.Gold, Palette.Scarf.WithAlpha(0f), WorldArt.Spark, WorldBuilder.BearOrder + 1);
+
+    private static void Configure(ParticleSystem ps, WorldData.ParticleFx fx, Color start, Color end, string texture, int order)
     {
         Apply(ps, fx);
-        ps.ColorStart = Palette.Gold;
-        ps.ColorEnd = Palette.Scarf.WithAlpha(0f);
-        ps.TextureKey = WorldArt.Spark;
-        ps.SortingOrder = WorldBuilder.BearOrder + 1;
+        ps.ColorStart = start;
+        ps.ColorEnd = end;
+        ps.TextureKey = texture;
+        ps.SortingOrder = order;
     }
 
     private static void Apply(ParticleSystem ps, WorldData.ParticleFx fx)
