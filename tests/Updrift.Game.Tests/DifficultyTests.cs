@@ -3,12 +3,12 @@ namespace Updrift.Game.Tests;
 /// <summary>The arithmetic of the three difficulty modes, as tables.</summary>
 public class DifficultyTests
 {
-    private static void UseConsts(float range = 0.1f, Consts.DiffDynamic? dyn = null, Consts.DiffTricky? tricky = null)
+    private static void UseConsts(float range = 0.1f, Consts.DiffDynamic? dyn = null, Consts.DiffTricky? tricky = null, float cap = 0.9f)
     {
         var c = new Consts();
         c.Configure(new ConstsData
         {
-            Common = new Consts.Common { WALL_DIFF_RANDOM_RANGE = range, FUEL_SPEND_STEPS = [0.2f] },
+            Common = new Consts.Common { WALL_DIFF_RANDOM_RANGE = range, WALL_DIFF_MAX = cap, FUEL_SPEND_STEPS = [0.2f] },
             DiffDynamic = dyn ?? new Consts.DiffDynamic
             {
                 DIFF_STEP_MAX = 0.1f, ATTEMPTS_THRESHOLD = 5, TARG_SCORE_K_BASE = 1.5f, TARG_SCORE_K_STEP = 0.5f, BEST_SCORE_MAX_DELTA = 5,
@@ -44,6 +44,14 @@ public class DifficultyTests
     {
         UseConsts();
         Assert.Equal(0.5f, DifficultyUtil.GetWallSpreadDifficulty(4, 0.5f, false, false), 5);
+        Assert.Equal(1f, DifficultyUtil.GetWallSpreadDifficulty(3, 0.95f, true, true), 5);
+    }
+
+    [Fact]
+    public void The_cap_below_hardcore_is_the_scene_data_s()
+    {
+        UseConsts(cap: 0.75f);
+        Assert.Equal(0.75f, DifficultyUtil.GetWallSpreadDifficulty(3, 0.7f, true, false), 5);
         Assert.Equal(1f, DifficultyUtil.GetWallSpreadDifficulty(3, 0.95f, true, true), 5);
     }
 

@@ -56,6 +56,12 @@ public class SceneDataRulesTests
     [InlineData("world", "\"Mass\": 1,", "\"Mass\": 1e400,", "field 'Hero.Mass' must be a finite number, got Infinity")]
     [InlineData("world", "\"Backdrop\": [", "\"Backdrop\": [null, ", "field 'Backdrop[0]' is null: a value is required")]
     [InlineData("world", "\"Mover\": {", "\"Mover\": null, \"X\": {", "field 'Hero.Mover' is null: a value is required")]
+    [InlineData("world", "\"SitBlinkFrom\": 2.95", "\"SitBlinkFrom\": 3.15", "Hero.Poses.SitBlinkFrom and SitBlinkTo must come in that order within SitSecs")]
+    [InlineData("world", "\"LifetimeMin\": 0.35, \"LifetimeMax\": 0.6", "\"LifetimeMin\": 0.7, \"LifetimeMax\": 0.6", "Fx.Lift.LifetimeMin must be at most LifetimeMax")]
+    [InlineData("world", "\"BearPopFrom\": 0.35", "\"BearPopFrom\": 1", "field 'Wall.BearPopFrom' must be within 0 to 0.99, got 1")]
+    [InlineData("world", "\"Burst\": 34, ", "", "field 'Fx.Collect.Burst' is missing")]
+    [InlineData("consts", "\"WALL_DIFF_MAX\": 0.9", "\"WALL_DIFF_MAX\": 1.5", "field 'Common.WALL_DIFF_MAX' must be within 0 to 1, got 1.5")]
+    [InlineData("startup", "\"LightMsecs\": 25", "\"LightMsecs\": 0", "field 'Vibration.LightMsecs' must be at least 1, got 0")]
     [InlineData("translator", "  \"EnglishTable\": \"strings/en.json\"\n", "  \"EnglishTable\": \"\"\n", "field 'EnglishTable' must not be empty")]
     [InlineData("ui", "\"_holdMinSecs\": 0.45", "\"_holdMinSecs\": 1e400", "field 'Root.Children[", "Components[0].Fields[_holdMinSecs]' must be a finite number, got 1e400")]
     // The darker is the root's second child: the story's view lies under it.

@@ -35,6 +35,22 @@ public class UiVibrationTests
         Assert.Equal($"Vibrator: buzz 50 ms", Buzzes(t)[^1]);
     }
 
+    [Theory]
+    [InlineData(25, 45)]
+    [InlineData(26, 40)]
+    public void The_buzz_lengths_come_from_the_scene_data(int api, long light)
+    {
+        var t = new UiTestHost(d => d.Startup = new StartupData
+        {
+            DeviceProfile = "phone",
+            PhoneApiLevel = api,
+            Vibration = new VibroData { LightMsecs = 40, HeavyMsecs = 90, OldApiLevelMax = 25, OldLightMsecs = 45 },
+        });
+        VibroUtil.Light();
+        VibroUtil.Heavy();
+        Assert.Equal(new[] { $"Vibrator: buzz {light} ms", "Vibrator: buzz 90 ms" }, Buzzes(t));
+    }
+
     [Fact]
     public void The_vibrator_is_fetched_once()
     {
