@@ -55,9 +55,40 @@ public static class UiArt
         return t;
     }
 
-    // Shapes in the unit square, y down.
+    // Shapes in the unit square, y down, from named parts: triangles by their corners, boxes by
+    // their edges, discs by centre and radius.
 
-    private static bool Play(float x, float y) => InTriangle(x, y, 0.28f, 0.16f, 0.28f, 0.84f, 0.86f, 0.5f);
+    private readonly record struct Tri(float Ax, float Ay, float Bx, float By, float Cx, float Cy)
+    {
+        public bool Has(float x, float y) => InTriangle(x, y, Ax, Ay, Bx, By, Cx, Cy);
+    }
+
+    private readonly record struct Box(float X0, float Y0, float X1, float Y1)
+    {
+        public bool Has(float x, float y) => x >= X0 && x <= X1 && y >= Y0 && y <= Y1;
+    }
+
+    private readonly record struct Disc(float Cx, float Cy, float R)
+    {
+        public bool Has(float x, float y) => Dist(x, y, Cx, Cy) <= R;
+    }
+
+    private static readonly Tri PlayTri = new(0.28f, 0.16f, 0.28f, 0.84f, 0.86f, 0.5f);
+    private static readonly Box ArrowShaft = new(0.12f, 0.4f, 0.6f, 0.6f);
+    private static readonly Tri ArrowHead = new(0.52f, 0.18f, 0.52f, 0.82f, 0.9f, 0.5f);
+    private static readonly Disc DropBulb = new(0.5f, 0.62f, 0.28f);
+    private static readonly Tri DropTip = new(0.5f, 0.06f, 0.245f, 0.5f, 0.755f, 0.5f);
+    private static readonly Box VideoBody = new(0.08f, 0.24f, 0.66f, 0.76f);
+    private const float VideoBodyCorner = 0.09f;
+    private static readonly Tri VideoLens = new(0.7f, 0.5f, 0.93f, 0.26f, 0.93f, 0.74f);
+    private static readonly Tri VideoPlayHole = new(0.28f, 0.36f, 0.28f, 0.64f, 0.5f, 0.5f);
+    private static readonly Box FlagPole = new(0.2f, 0.1f, 0.28f, 0.92f);
+    private static readonly Tri FlagCloth = new(0.28f, 0.12f, 0.28f, 0.56f, 0.86f, 0.34f);
+    private static readonly Disc HeartLeft = new(0.33f, 0.37f, 0.2f);
+    private static readonly Disc HeartRight = new(0.67f, 0.37f, 0.2f);
+    private static readonly Tri HeartTip = new(0.14f, 0.45f, 0.86f, 0.45f, 0.5f, 0.88f);
+
+    private static bool Play(float x, float y) => PlayTri.Has(x, y);
 
     private static bool Star(float x, float y)
     {
@@ -77,25 +108,20 @@ public static class UiArt
         return r <= TouchDot || (r >= TouchRing1In && r <= TouchRing1Out) || (r >= TouchRing2In && r <= TouchRing2Out);
     }
 
-    private static bool Arrow(float x, float y) =>
-        (x >= 0.12f && x <= 0.6f && y >= 0.4f && y <= 0.6f) || InTriangle(x, y, 0.52f, 0.18f, 0.52f, 0.82f, 0.9f, 0.5f);
+    private static bool Arrow(float x, float y) => ArrowShaft.Has(x, y) || ArrowHead.Has(x, y);
 
-    private static bool Drop(float x, float y) =>
-        Dist(x, y, 0.5f, 0.62f) <= 0.28f || InTriangle(x, y, 0.5f, 0.06f, 0.245f, 0.5f, 0.755f, 0.5f);
+    private static bool Drop(float x, float y) => DropBulb.Has(x, y) || DropTip.Has(x, y);
 
     private static bool Video(float x, float y)
     {
-        bool body = x >= 0.08f && x <= 0.66f && y >= 0.24f && y <= 0.76f && RoundedCorner(x, y, 0.08f, 0.24f, 0.66f, 0.76f, 0.09f);
-        bool lens = InTriangle(x, y, 0.7f, 0.5f, 0.93f, 0.26f, 0.93f, 0.74f);
-        bool hole = InTriangle(x, y, 0.28f, 0.36f, 0.28f, 0.64f, 0.5f, 0.5f);
-        return (body && !hole) || lens;
+        var v = VideoBody;
+        bool body = v.Has(x, y) && RoundedCorner(x, y, v.X0, v.Y0, v.X1, v.Y1, VideoBodyCorner);
+        return (body && !VideoPlayHole.Has(x, y)) || VideoLens.Has(x, y);
     }
 
-    private static bool Flag(float x, float y) =>
-        (x >= 0.2f && x <= 0.28f && y >= 0.1f && y <= 0.92f) || InTriangle(x, y, 0.28f, 0.12f, 0.28f, 0.56f, 0.86f, 0.34f);
+    private static bool Flag(float x, float y) => FlagPole.Has(x, y) || FlagCloth.Has(x, y);
 
-    private static bool Heart(float x, float y) =>
-        Dist(x, y, 0.33f, 0.37f) <= 0.2f || Dist(x, y, 0.67f, 0.37f) <= 0.2f || InTriangle(x, y, 0.14f, 0.45f, 0.86f, 0.45f, 0.5f, 0.88f);
+    private static bool Heart(float x, float y) => HeartLeft.Has(x, y) || HeartRight.Has(x, y) || HeartTip.Has(x, y);
 
     private static float Dist(float x, float y, float cx, float cy) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
 
