@@ -182,25 +182,35 @@ public sealed class AppEventsClient : IDisposable
         _onInit?.Invoke();
 
         var batch = new List<Queued>(64);
+        // The first event waiting holds the post back a moment (never longer), so that a frame's
+        // reports go together; a full batch goes at once.
+        DateTime pendingSince = DateTime.MinValue;
         while (true)
         {
             bool stopping = token.IsCancellationRequested;
             WriteQueued(batch);
             if (stopping) break;
-            if (_outbox is { Count: > 0 } && DateTime.UtcNow >= _retryAt)
+            TimeSpan wait = Timeout.InfiniteTimeSpan;
+            if (_outbox is { Count: > 0 })
             {
-                // A frame's reports and those right after it go together.
-                if (_outbox.Count < _settings.BatchSize && _wake.WaitOne(_settings.BatchDelay) && !token.IsCancellationRequested) continue;
-                WriteQueued(batch);
-                Send(token);
-                continue;
+                var now = DateTime.UtcNow;
+                if (pendingSince == default) pendingSince = now;
+                var due = _outbox.Count >= _settings.BatchSize ? _retryAt : Max(_retryAt, pendingSince + _settings.BatchDelay);
+                if (now >= due)
+                {
+                    Send(token);
+                    pendingSince = DateTime.MinValue;
+                    continue;
+                }
+                wait = due - now;
             }
-            TimeSpan wait = _outbox is { Count: > 0 } ? _retryAt - DateTime.UtcNow : Timeout.InfiniteTimeSpan;
-            if (wait != Timeout.InfiniteTimeSpan && wait < TimeSpan.Zero) wait = TimeSpan.Zero;
+            else pendingSince = default;
             _wake.WaitOne(wait);
         }
         _http?.Dispose();
     }
+
+    private static DateTime Max(DateTime a, DateTime b) => a > b ? a : b;
 
     private void Start()
     {
