@@ -5,9 +5,10 @@ using Updrift.Engine;
 namespace Updrift.Desktop.Rendering;
 
 /// <summary>Draws every active sprite renderer through the main camera, by sorting order then scene order.</summary>
-public sealed class SpriteLayerRenderer : ILayerRenderer
+public sealed class SpriteLayerRenderer : ILayerRenderer, IDisposable
 {
     private readonly List<SpriteRenderer> _sorted = new();
+    private readonly GradientStrip _gradient = new();
 
     public int Order => 0;
 
@@ -24,7 +25,9 @@ public sealed class SpriteLayerRenderer : ILayerRenderer
         // The sprites at the bottom that hide all they cover (the sky) need no blending: drawn
         // opaque, they cost the software GL no read of what is under them.
         int i = 0;
-        if (_sorted.Count > 0 && IsOpaque(ctx, _sorted[0]))
+        // A gradient at the very bottom needs no texture at all.
+        while (i < _sorted.Count && IsOpaque(ctx, _sorted[i]) && TryDrawGradient(ctx, _sorted[i])) i++;
+        if (i < _sorted.Count && IsOpaque(ctx, _sorted[i]))
         {
             ctx.Batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp);
             while (i < _sorted.Count && IsOpaque(ctx, _sorted[i])) DrawSprite(ctx, _sorted[i++]);
@@ -38,25 +41,46 @@ public sealed class SpriteLayerRenderer : ILayerRenderer
     private static bool IsOpaque(RenderContext ctx, SpriteRenderer sr) =>
         sr.Tint.A >= 1f && ctx.Textures.Get(sr.Sprite!.TextureKey).IsOpaque;
 
-    private static void DrawSprite(RenderContext ctx, SpriteRenderer sr)
+    private bool TryDrawGradient(RenderContext ctx, SpriteRenderer sr)
     {
         var sprite = sr.Sprite!;
         var region = ctx.Textures.Get(sprite.TextureKey);
+        if (region.RowColours == null || sr.Transform.Rotation != 0) return false;
+        Place(ctx, sr, out var screen, out var origin, out var pxScale, out var fx);
+        float x0 = screen.X - origin.X * pxScale.X, y0 = screen.Y - origin.Y * pxScale.Y;
+        _gradient.Draw(ctx, region.RowColours, sprite.Y, sprite.Height, x0, y0, x0 + sprite.Width * pxScale.X, y0 + sprite.Height * pxScale.Y,
+            RenderContext.ToXna(sr.Tint), (fx & SpriteEffects.FlipVertically) != 0);
+        return true;
+    }
+
+    /// <summary>Where a sprite goes in the view: its point, its origin in its own pixels, its scale and flips.</summary>
+    private static void Place(RenderContext ctx, SpriteRenderer sr, out Vector2 screen, out Vector2 origin, out Vector2 pxScale, out SpriteEffects fx)
+    {
+        var sprite = sr.Sprite!;
         var t = sr.Transform;
         var pos = t.Position;
         var scale = t.LossyScale;
         var size = sr.Size ?? sprite.WorldSize;
         var worldPos = new System.Numerics.Vector2(pos.X, pos.Y);
-        Vector2 screen = sr.ScreenSpace
+        screen = sr.ScreenSpace
             ? new Vector2(worldPos.X * ctx.PixelsPerUnit + ctx.ViewWidth * 0.5f, ctx.ViewHeight * 0.5f - worldPos.Y * ctx.PixelsPerUnit)
             : ctx.WorldToViewPoint(worldPos);
-        var src = region.Source(sprite.X, sprite.Y, sprite.Width, sprite.Height);
-        var origin = new Vector2(sprite.Pivot.X * sprite.Width, (1 - sprite.Pivot.Y) * sprite.Height);
-        var pxScale = new Vector2(size.X * MathF.Abs(scale.X) * ctx.PixelsPerUnit / sprite.Width,
-                                  size.Y * MathF.Abs(scale.Y) * ctx.PixelsPerUnit / sprite.Height);
-        var fx = SpriteEffects.None;
+        origin = new Vector2(sprite.Pivot.X * sprite.Width, (1 - sprite.Pivot.Y) * sprite.Height);
+        pxScale = new Vector2(size.X * MathF.Abs(scale.X) * ctx.PixelsPerUnit / sprite.Width,
+                              size.Y * MathF.Abs(scale.Y) * ctx.PixelsPerUnit / sprite.Height);
+        fx = SpriteEffects.None;
         if (sr.FlipX ^ (scale.X < 0)) fx |= SpriteEffects.FlipHorizontally;
         if (sr.FlipY ^ (scale.Y < 0)) fx |= SpriteEffects.FlipVertically;
-        ctx.Batch.Draw(region.Texture, screen, src, RenderContext.ToXna(sr.Tint), -t.Rotation, origin, pxScale, fx, 0f);
     }
+
+    private static void DrawSprite(RenderContext ctx, SpriteRenderer sr)
+    {
+        var sprite = sr.Sprite!;
+        var region = ctx.Textures.Get(sprite.TextureKey);
+        Place(ctx, sr, out var screen, out var origin, out var pxScale, out var fx);
+        var src = region.Source(sprite.X, sprite.Y, sprite.Width, sprite.Height);
+        ctx.Batch.Draw(region.Texture, screen, src, RenderContext.ToXna(sr.Tint), -sr.Transform.Rotation, origin, pxScale, fx, 0f);
+    }
+
+    public void Dispose() => _gradient.Dispose();
 }

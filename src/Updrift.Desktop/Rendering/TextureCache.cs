@@ -5,7 +5,7 @@ using Updrift.Engine;
 namespace Updrift.Desktop.Rendering;
 
 /// <summary>Where a texture of the content cache lives on the GPU: a page of the atlas and the rectangle in it.</summary>
-public readonly record struct TextureRegion(Texture2D Texture, Rectangle Bounds, bool IsOpaque)
+public readonly record struct TextureRegion(Texture2D Texture, Rectangle Bounds, bool IsOpaque, uint[]? RowColours = null)
 {
     /// <summary>A rectangle of the texture (in its own pixels) as a rectangle of the page.</summary>
     public Rectangle Source(int x, int y, int width, int height) => new(Bounds.X + x, Bounds.Y + y, width, height);
@@ -88,14 +88,19 @@ public sealed class TextureCache(GraphicsDevice device) : IDisposable
         _pages.AddRange(textures);
         var buffers = new uint[fresh.Length][];
         var opaque = new bool[fresh.Length];
-        Parallel.For(0, fresh.Length, i => opaque[i] = Padded(data[i], out buffers[i]));
+        var rows = new uint[]?[fresh.Length];
+        Parallel.For(0, fresh.Length, i =>
+        {
+            opaque[i] = Padded(data[i], out buffers[i]);
+            rows[i] = opaque[i] ? RowColoursOf(data[i]) : null;
+        });
         for (int i = 0; i < fresh.Length; i++)
         {
             var (p, px, py) = places[i];
             var d = data[i];
             textures[p].SetData(0, new Rectangle(px, py, d.Width + 2 * Pad, d.Height + 2 * Pad), buffers[i], 0, buffers[i].Length);
             buffers[i] = null!;
-            _regions[fresh[i]] = new TextureRegion(textures[p], new Rectangle(px + Pad, py + Pad, d.Width, d.Height), opaque[i]);
+            _regions[fresh[i]] = new TextureRegion(textures[p], new Rectangle(px + Pad, py + Pad, d.Width, d.Height), opaque[i], rows[i]);
             content.Release(fresh[i]);
         }
     }
@@ -129,6 +134,21 @@ public sealed class TextureCache(GraphicsDevice device) : IDisposable
         skyline.Clear();
         skyline.AddRange(next);
         return true;
+    }
+
+    /// <summary>The colour of each row of a texture whose rows are each of one colour (a vertical gradient), else null.</summary>
+    private static uint[]? RowColoursOf(TextureData t)
+    {
+        if (t.Width > 64) return null;
+        var rows = new uint[t.Height];
+        for (int y = 0; y < t.Height; y++)
+        {
+            uint c = t.Pixels[y * t.Width];
+            for (int x = 1; x < t.Width; x++)
+                if (t.Pixels[y * t.Width + x] != c) return null;
+            rows[y] = c;
+        }
+        return rows;
     }
 
     /// <summary>A texture with its alpha premultiplied (as SpriteBatch blends) and its edges repeated around it; true when it is opaque.</summary>
