@@ -195,7 +195,9 @@ public class ServerTests
         // Once the storage is back, assignments follow what it holds, not the counts from before.
         await storage.ExecuteAsync("CREATE TABLE ab_option_counts (opt_id integer PRIMARY KEY, opt_count bigint NOT NULL DEFAULT 0)");
         await storage.ExecuteAsync("INSERT INTO ab_option_counts (opt_id, opt_count) VALUES (0, 3), (1, 1), (2, 2)");
-        Assert.Equal("1", await server.GetMinAsync());
+        // On PostgreSQL the refresher may have read the table while it was still empty; the rows
+        // written behind the server's back show within the refresh interval.
+        Assert.Equal("1", await WaitForMinAsync(server, "1"));
         await server.IncrementAsync(1);
         await server.IncrementAsync(1);
         Assert.Equal("2", await server.GetMinAsync());
@@ -279,10 +281,16 @@ public class ServerTests
         await storage.ExecuteAsync("UPDATE ab_option_counts SET opt_count = 5 WHERE opt_id = 1");
 
         // A change made elsewhere (another instance) shows once the counts in memory are read again.
+        Assert.Equal("2", await WaitForMinAsync(server, "2"));
+    }
+
+    /// <summary>The assignment once it is <paramref name="expected"/>, or the last one after 20 s.</summary>
+    private static async Task<string> WaitForMinAsync(RunningServer server, string expected)
+    {
         var until = DateTime.UtcNow.AddSeconds(20);
         string min;
-        while ((min = await server.GetMinAsync()) != "2" && DateTime.UtcNow < until) await Task.Delay(5);
-        Assert.Equal("2", min);
+        while ((min = await server.GetMinAsync()) != expected && DateTime.UtcNow < until) await Task.Delay(5);
+        return min;
     }
 
     private static async Task AssertProblem(HttpResponseMessage r, HttpStatusCode status, string phrase)
