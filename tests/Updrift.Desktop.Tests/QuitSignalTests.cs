@@ -15,12 +15,16 @@ public class QuitSignalTests(ITestOutputHelper output)
     {
         var dir = Path.Combine(Path.GetTempPath(), "updrift-desktop-tests", Guid.NewGuid().ToString("N"));
         var data = Path.Combine(dir, "data");
-        var psi = new ProcessStartInfo("dotnet")
+        // Through env with the signal's default disposition: a test run started as a background job
+        // of a script inherits SIGINT ignored, and the game (rightly) keeps what it inherits.
+        var psi = new ProcessStartInfo("env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        psi.ArgumentList.Add("--default-signal=" + signal);
+        psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(DesktopRun.ProgramPath());
         // Far more frames than the test waits for: the run only ends by the signal. Automated, so the
         // window's focus does not pause (and save) on its own.
