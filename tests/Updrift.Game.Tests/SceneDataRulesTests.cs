@@ -62,6 +62,9 @@ public class SceneDataRulesTests
     [InlineData("world", "\"Burst\": 34, ", "", "field 'Fx.Collect.Burst' is missing")]
     [InlineData("consts", "\"WALL_DIFF_MAX\": 0.9", "\"WALL_DIFF_MAX\": 1.5", "field 'Common.WALL_DIFF_MAX' must be within 0 to 1, got 1.5")]
     [InlineData("startup", "\"LightMsecs\": 25", "\"LightMsecs\": 0", "field 'Vibration.LightMsecs' must be at least 1, got 0")]
+    [InlineData("ads", "\"RewardedSecs\": 10", "\"RewardedSecs\": 0", "field 'RewardedSecs' must be within 0.001 to 600, got 0")]
+    [InlineData("ads", "\"RetrySecs\": 5", "\"RetrySecs\": 601", "field 'RetrySecs' must be within 0 to 600, got 601")]
+    [InlineData("ads", "\"Fill\": \"Fill\"", "\"Fill\": 7", "field 'Fill': 7 is none of Fill, NoFill, LoadFailure, ShowFailure, SlowLoad")]
     [InlineData("translator", "  \"EnglishTable\": \"strings/en.json\"\n", "  \"EnglishTable\": \"\"\n", "field 'EnglishTable' must not be empty")]
     [InlineData("ui", "\"_holdMinSecs\": 0.45", "\"_holdMinSecs\": 1e400", "field 'Root.Children[", "Components[0].Fields[_holdMinSecs]' must be a finite number, got 1e400")]
     // The darker is the root's second child: the story's view lies under it.
