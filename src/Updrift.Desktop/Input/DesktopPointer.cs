@@ -6,24 +6,42 @@ using Updrift.Engine;
 namespace Updrift.Desktop;
 
 /// <summary>The primary pointer on desktop: the left mouse button, Space, or the first touch.</summary>
-public sealed class DesktopPointer(Func<bool> isActive, Func<Vector2, Vector2> windowToCanvas) : IPointerSource
+public sealed class DesktopPointer : IPointerSource
 {
+    private readonly Func<bool> _isActive;
+    private readonly Func<Vector2, Vector2> _windowToCanvas;
+    // A tap released before the frame read the state (a touchpad's tap-to-click) still counts.
+    private readonly PressLatch _latch = new();
     private Vector2 _last;
+
+    public DesktopPointer(Func<bool> isActive, Func<Vector2, Vector2> windowToCanvas)
+    {
+        _isActive = isActive;
+        _windowToCanvas = windowToCanvas;
+        SdlPressWatch.Start(OnPress);
+    }
+
+    private void OnPress(Vector2? windowPos) => _latch.Note(windowPos is { } w ? _windowToCanvas(w) : _last);
 
     public PointerSample Sample()
     {
-        if (!isActive()) return new PointerSample(false, _last);
+        if (!_isActive())
+        {
+            _latch.Drop();
+            return new PointerSample(false, _last);
+        }
         var m = Mouse.GetState();
         bool held = m.LeftButton == ButtonState.Pressed || Keyboard.GetState().IsKeyDown(Keys.Space);
-        var pos = windowToCanvas(new Vector2(m.X, m.Y));
+        var pos = _windowToCanvas(new Vector2(m.X, m.Y));
         var touches = TouchPanel.GetState();
         if (touches.Count > 0 && touches[0].State is TouchLocationState.Pressed or TouchLocationState.Moved)
         {
             held = true;
-            pos = windowToCanvas(new Vector2(touches[0].Position.X, touches[0].Position.Y));
+            pos = _windowToCanvas(new Vector2(touches[0].Position.X, touches[0].Position.Y));
         }
-        _last = pos;
-        return new PointerSample(held, pos);
+        var s = _latch.Apply(new PointerSample(held, pos));
+        _last = s.Position;
+        return s;
     }
 }
 
