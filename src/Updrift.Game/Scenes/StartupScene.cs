@@ -16,7 +16,7 @@ public static class StartupScene
     private const int DotCount = 3;
     private const float DotSize = 22f, DotGap = 26f, DotsTop = 0.42f, DotsBelowTitle = 180f;
     private const float PulseSecs = 1.2f, DimAlpha = 0.25f;
-    private static readonly Color DotColor = Color.Hex(0xFFC45C);
+    private static readonly Color DotColor = Palette.LoadingDot;
 
     public static Scene Build(Action<StartupSceneData>? tune = null)
     {

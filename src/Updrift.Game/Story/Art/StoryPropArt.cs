@@ -87,7 +87,7 @@ public static class StoryPropArt
     public static TextureData DrawDusk()
     {
         var t = new TextureData(DuskWidth, DuskHeight);
-        var c = Color.Hex(0x2A1F4A);
+        var c = Palette.Dusk;
         for (int y = 0; y < DuskHeight; y++)
         {
             float a = 0.62f - 0.3f * y / (DuskHeight - 1f);
@@ -222,7 +222,7 @@ public static class StoryPropArt
             p.Circle(ex, -18, 5.5f, Palette.Bear);
             p.Arc(ex, -20, 4.5f, 0.35f, 2.8f, 2.4f, Palette.Ink);
         }
-        var cool = Color.Hex(0x7D8BA8);
+        var cool = Palette.GloomTint;
         p.Map((_, _, c) =>
         {
             if (c.A <= 0) return c;

@@ -79,6 +79,13 @@ public static class Palette
     public static readonly Color DirtDark = Color.Hex(0xB87F4A);
     public static readonly Color Crate = Color.Hex(0xE9B872);
     public static readonly Color CrateShade = Color.Hex(0xC48F4A);
+
+    // The story's dusk over the gloomy stretches, and the cool tint of what the gloom has taken.
+    public static readonly Color Dusk = Color.Hex(0x2A1F4A);
+    public static readonly Color GloomTint = Color.Hex(0x7D8BA8);
+
+    // The start-up scene's loading dots.
+    public static readonly Color LoadingDot = Color.Hex(0xFFC45C);
     public static readonly Color HillFarShadow = Color.Hex(0x9BD3C6);
     public static readonly Color HillFarShadowLow = Color.Hex(0x8CC9BB);
     public static readonly Color HouseWall = Color.Hex(0xFFF3E0);
