@@ -64,6 +64,11 @@ public static class DesktopBench
         string prep = Path.Combine(work, "tap-through.txt");
         File.WriteAllLines(prep, Enumerable.Range(0, PrepFrames / 40 - 2).SelectMany(k => new[] { $"{80 + 40 * k} down 540 1510", $"{82 + 40 * k} up" }));
         StartTimed(game, ["--fixed-dt", "--frames", $"{PrepFrames}", "--data-dir", returning, "--script", prep], display, null);
+        // The sounds are made in the background: starts go on until each is in the cache.
+        for (int k = 0; k < 4 && CachedSounds(returning) < ExpectedSounds; k++)
+            StartTimed(game, ["--fixed-dt", "--frames", $"{PrepFrames}", "--data-dir", returning], display, null);
+        if (CachedSounds(returning) < ExpectedSounds)
+            Console.WriteLine($"warning: only {CachedSounds(returning)} of {ExpectedSounds} sounds are in the returning player's cache");
 
         var cases = new (string Name, string Size, string? Script)[]
         {
@@ -190,6 +195,16 @@ public static class DesktopBench
         double flightBytes = flight.Average(f => (double)(f[1] - f[2]));
         int allocating = flight.Count(f => f[1] - f[2] > 0);
         return new Sample(frameMs, (first - started) * 1000.0 / freq, peak / 1024.0, flightBytes, flight.Length, allocating);
+    }
+
+    /// <summary>Every clip the scene data's audio sources play.</summary>
+    private static readonly int ExpectedSounds =
+        Updrift.Game.ContentAssets.LoadSceneData<Updrift.Game.AudioData>("audio").Sources().Select(s => s.Item2.Clip).Distinct().Count();
+
+    private static int CachedSounds(string data)
+    {
+        var dir = Path.Combine(data, "cache", "sound");
+        return Directory.Exists(dir) ? Directory.EnumerateFiles(dir, "*.bin").Count() : 0;
     }
 
     private static string Value(string[] lines, string key) =>
