@@ -33,13 +33,16 @@ public static class DesktopBench
             return 2;
         }
         string root = RepoRoot();
+        // Another checkout's game (an older build, to compare) against this checkout's bare window and scripts.
+        int gi = argv.IndexOf("--game-root");
+        string gameRoot = gi >= 0 && gi + 1 < argv.Count ? Path.GetFullPath(argv[gi + 1]) : root;
         if (!argv.Contains("--no-build"))
         {
-            foreach (var project in new[] { "src/Updrift.Desktop", "bench/Updrift.BareWindow" })
-                if (Exec("dotnet", ["build", "-c", "Release", "-v", "q", "-nologo", "-clp:NoSummary", Path.Combine(root, project)], null) != 0)
+            foreach (var project in new[] { Path.Combine(gameRoot, "src/Updrift.Desktop"), Path.Combine(root, "bench/Updrift.BareWindow") })
+                if (Exec("dotnet", ["build", "-c", "Release", "-v", "q", "-nologo", "-clp:NoSummary", project], null) != 0)
                     return 1;
         }
-        string game = Binary(root, "src/Updrift.Desktop", "Updrift");
+        string game = Binary(gameRoot, "src/Updrift.Desktop", "Updrift");
         string bare = Binary(root, "bench/Updrift.BareWindow", "Updrift.BareWindow");
         string work = Path.Combine(Path.GetTempPath(), "updrift-desktop-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(work);
@@ -79,7 +82,7 @@ public static class DesktopBench
         };
         var gameRuns = cases.Select(_ => new List<Sample>()).ToArray();
         var bareRuns = cases.Select(_ => new List<Sample>()).ToArray();
-        Console.WriteLine($"desktop: the game (Release) and a bare MonoGame window side by side, {rounds} interleaved rounds under Xvfb ({ScreenOption})");
+        Console.WriteLine($"desktop: the game (Release, {game}) and a bare MonoGame window side by side, {rounds} interleaved rounds under Xvfb ({ScreenOption})");
         for (int r = 0; r < rounds; r++)
         {
             for (int c = 0; c < cases.Length; c++)

@@ -35,7 +35,7 @@ switch (which)
         return DesktopBench.Run(argv);
     default:
         Console.Error.WriteLine("usage: Updrift.Bench systems|ui|world|play [--frames N] [--trace-alloc]");
-        Console.Error.WriteLine("       Updrift.Bench desktop [--rounds N] [--no-build]");
+        Console.Error.WriteLine("       Updrift.Bench desktop [--rounds N] [--no-build] [--game-root DIR]");
         Console.Error.WriteLine("       Updrift.Bench sim [--players N] [--attempts N] [--skill FROM[:TO]] [--learn N] [--modes 0,1,2]");
         Console.Error.WriteLine("                         [--consts FILE] [--world FILE] [--post URL] [--first-player N]");
         Console.Error.WriteLine("  systems  the real game scene, a few commands a frame: frame cost, systems run cost, allocations");

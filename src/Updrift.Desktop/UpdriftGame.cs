@@ -208,7 +208,7 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
         {
             var world = (World?)World.Instance;
             int tag = world != null ? (int)World.Hero.State + 1 : 0;
-            _stats.FramePresented(Updrift.Engine.Camera.Main != null, tag, (PhysicsWorld.Of(_host.Engine.Scene)?.LibraryAllocatedBytes ?? 0) + FontLibraryBytes.Total);
+            _stats.FramePresented(Updrift.Engine.Camera.Main != null, tag, (PhysicsWorld.Of(_host.Engine.Scene)?.LibraryAllocatedBytes ?? 0) + LibraryBytes.Total);
         }
         // Quit once the last frame asked for has been drawn, not before.
         if (_options.Frames is long n && _framesRun >= n) Exit();

@@ -163,13 +163,21 @@ public sealed class MonoGameAudioDevice : IAudioDevice
         {
             var i = Instance();
             if (i == null) return;
+            long inLibrary = LibraryBytes.Begin();
             if (i.State != SoundState.Stopped) i.Stop();
             i.IsLooped = _loop;
             i.Volume = _volume;
             i.Play();
+            LibraryBytes.End(inLibrary);
         }
 
-        public void Stop() => _instance?.Stop();
+        public void Stop()
+        {
+            if (_instance == null) return;
+            long inLibrary = LibraryBytes.Begin();
+            _instance.Stop();
+            LibraryBytes.End(inLibrary);
+        }
 
         public void Pause()
         {

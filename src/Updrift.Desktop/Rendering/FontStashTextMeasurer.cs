@@ -25,17 +25,17 @@ public sealed class FontStashTextMeasurer(Fonts fonts) : ITextMeasurer
     public float MeasureWidth(string text, float fontSize, FontWeight weight)
     {
         if (text.Length == 0) return 0;
-        long inLibrary = FontLibraryBytes.Begin();
+        long inLibrary = LibraryBytes.Begin();
         float width = Font(weight).MeasureString(text).X;
-        FontLibraryBytes.End(inLibrary);
+        LibraryBytes.End(inLibrary);
         return width * fontSize * EmToFontSize / ReferenceSize;
     }
 
     public float LineHeight(float fontSize, FontWeight weight)
     {
-        long inLibrary = FontLibraryBytes.Begin();
+        long inLibrary = LibraryBytes.Begin();
         float line = Font(weight).LineHeight;
-        FontLibraryBytes.End(inLibrary);
+        LibraryBytes.End(inLibrary);
         return line * fontSize * EmToFontSize / ReferenceSize;
     }
 }

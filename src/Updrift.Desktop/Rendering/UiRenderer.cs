@@ -24,6 +24,8 @@ public sealed class UiRenderer : ILayerRenderer, IDisposable
     private readonly HashSet<(UiText, string)> _overflowReported = new();
     private RenderContext _ctx = null!;
     private bool _begun;
+    private Scene? _preparedScene;
+    private float _preparedScale;
     private Vector4 _uv;
     private FontStashTextMeasurer? _measurer;
 
@@ -43,6 +45,15 @@ public sealed class UiRenderer : ILayerRenderer, IDisposable
         else if (!ReferenceEquals(TextMeasure.Current, _measurer)) TextMeasure.Current = _measurer;
 
         var roots = scene.Roots;
+        if (!ReferenceEquals(scene, _preparedScene) || ctx.CanvasScale != _preparedScale)
+        {
+            // Every shape of every screen, shown or not, is made now: a screen's first showing
+            // (the attempt screen at the first take-off) then makes no texture.
+            _preparedScene = scene;
+            _preparedScale = ctx.CanvasScale;
+            for (int i = 0; i < roots.Count; i++)
+                if (roots[i].Get<UiCanvas>() != null) PrepareShapes(roots[i]);
+        }
         for (int i = 0; i < roots.Count; i++)
         {
             var root = roots[i];
@@ -67,6 +78,30 @@ public sealed class UiRenderer : ILayerRenderer, IDisposable
         }
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) DrawTree(children[i], alpha);
+    }
+
+    private void PrepareShapes(SceneObject o)
+    {
+        if (o.Get<Graphic>() is UiImage { Sprite: null } img)
+        {
+            float s = _ctx.CanvasScale;
+            int radius = (int)MathF.Round(img.CornerRadius * s);
+            int border = img.OutlineWidth > 0 && img.OutlineColor.A > 0 ? Math.Max(1, (int)MathF.Round(img.OutlineWidth * s)) : 0;
+            uint fill = Straight(img.Color), edge = border > 0 ? Straight(img.OutlineColor) : 0u;
+            if (img.FillMethod == ImageFillMethod.None && img.ShadowOffset > 0 && img.ShadowColor.A > 0 && radius > 0)
+                _shapes!.Slice(radius, 0, Straight(img.ShadowColor), 0);
+            if (img.FillMethod == ImageFillMethod.Radial360)
+            {
+                var size = img.Rect.Size;
+                _shapes!.Full((int)MathF.Round(size.X * s), (int)MathF.Round(size.Y * s), radius, border, fill, edge);
+            }
+            else if (radius > 0 || border > 0)
+            {
+                _shapes!.Slice(radius, border, fill, edge);
+            }
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) PrepareShapes(children[i]);
     }
 
     // ---- images -------------------------------------------------------------------------------
@@ -259,9 +294,9 @@ public sealed class UiRenderer : ILayerRenderer, IDisposable
             FontWeight.ExtraBold => _ctx.Fonts.ExtraBold,
             _ => _ctx.Fonts.Regular,
         };
-        long inLibrary = FontLibraryBytes.Begin();
+        long inLibrary = LibraryBytes.Begin();
         var font = fontSystem.GetFont(MathF.Max(4, MathF.Round(px)));
-        FontLibraryBytes.End(inLibrary);
+        LibraryBytes.End(inLibrary);
         float fontScale = k * px / MathF.Max(4, MathF.Round(px));
         float lineH = layout.LineHeight * s * k;
         float boxX = m.Offset.X * s, boxY = m.Offset.Y * s, boxW = size.X * s * k, boxH = size.Y * s * k;
@@ -288,11 +323,11 @@ public sealed class UiRenderer : ILayerRenderer, IDisposable
                 _ => boxX + (boxW - w) * 0.5f,
             };
             var pos = new Vector2(MathF.Round(x), MathF.Round(y + glyphOffset));
-            inLibrary = FontLibraryBytes.Begin();
+            inLibrary = LibraryBytes.Begin();
             if (shadow.A > 0)
                 _ctx.Batch.DrawString(font, line, pos + new Vector2(0, shadowOff), shadow, scale: new Vector2(fontScale));
             _ctx.Batch.DrawString(font, line, pos, color, scale: new Vector2(fontScale));
-            FontLibraryBytes.End(inLibrary);
+            LibraryBytes.End(inLibrary);
             y += lineH;
         }
     }
