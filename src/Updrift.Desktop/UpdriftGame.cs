@@ -157,6 +157,7 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
         if (!_host.Engine.IsPaused)
         {
             long started = System.Diagnostics.Stopwatch.GetTimestamp();
+            _frameStarted = started;
             _host.Engine.RunFrame(dt);
             long index = _framesRun++;
             // A frame whose own work took three frames or more is a hitch (a scene booting): game
@@ -201,9 +202,15 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
         }
     }
 
+    private long _frameStarted;
+
     protected override void EndDraw()
     {
         base.EndDraw();
+        // A first draw that uploads the art and the glyphs is a hitch as well: game time does not
+        // catch up on it either (the sounds' clocks would run ahead of what is heard).
+        if (IsFixedTimeStep && _frameStarted != 0 && System.Diagnostics.Stopwatch.GetElapsedTime(_frameStarted) > 3 * TargetElapsedTime)
+            ResetElapsedTime();
         if (_stats != null)
         {
             var world = (World?)World.Instance;
