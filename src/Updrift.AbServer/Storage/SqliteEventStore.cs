@@ -102,17 +102,9 @@ public sealed class SqliteEventStore : IEventStore
     private SqliteConnection WriteConnection()
     {
         if (_writeConnection != null) return _writeConnection;
-        // Its own connection, outside the pool, so that it is never shared.
-        var c = new SqliteConnection(new SqliteConnectionStringBuilder(_connectionString) { Pooling = false }.ToString());
+        var c = SqliteWriteConnection.Open(_connectionString);
         try
         {
-            c.Open();
-            using (var sync = c.CreateCommand())
-            {
-                // A stored batch is acknowledged to the game, which then forgets it: it must survive a power cut.
-                sync.CommandText = "PRAGMA synchronous=FULL";
-                sync.ExecuteNonQuery();
-            }
             var cmd = c.CreateCommand();
             cmd.CommandText =
                 "INSERT INTO analytics_events (event_id, installation_id, session_id, event_time, diff_mode, name, params, received_at) " +

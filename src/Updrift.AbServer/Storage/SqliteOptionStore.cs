@@ -157,18 +157,9 @@ public sealed class SqliteOptionStore : IOptionStore
     private SqliteConnection WriteConnection()
     {
         if (_writeConnection != null) return _writeConnection;
-        // Its own connection, outside the pool, so that it is never shared.
-        var c = new SqliteConnection(new SqliteConnectionStringBuilder(_connectionString) { Pooling = false }.ToString());
+        var c = SqliteWriteConnection.Open(_connectionString);
         try
         {
-            c.Open();
-            using (var sync = c.CreateCommand())
-            {
-                // In WAL mode FULL flushes the log at every commit: an acknowledged increment survives
-                // a power cut, not only a crash of the process.
-                sync.CommandText = "PRAGMA synchronous=FULL";
-                sync.ExecuteNonQuery();
-            }
             _upsert = c.CreateCommand();
             _upsert.CommandText = UpsertSql;
             _upsert.Parameters.Add("@id", SqliteType.Integer);
