@@ -78,8 +78,22 @@ public sealed class SpriteLayerRenderer : ILayerRenderer, IDisposable
         var sprite = sr.Sprite!;
         var region = ctx.Textures.Get(sprite.TextureKey);
         Place(ctx, sr, out var screen, out var origin, out var pxScale, out var fx);
+        var tint = RenderContext.ToXna(sr.Tint);
+        float rotation = -sr.Transform.Rotation;
+        var whole = region.Bounds;
+        if (region.Parts is { } parts && sprite.X == 0 && sprite.Y == 0 && sprite.Width == whole.Width && sprite.Height == whole.Height)
+        {
+            // Only the parts that show anything; each keeps its place in the sprite, flipped or not.
+            foreach (var p in parts)
+            {
+                float ox = (fx & SpriteEffects.FlipHorizontally) != 0 ? origin.X - (sprite.Width - p.X - p.Width) : origin.X - p.X;
+                float oy = (fx & SpriteEffects.FlipVertically) != 0 ? origin.Y - (sprite.Height - p.Y - p.Height) : origin.Y - p.Y;
+                ctx.Batch.Draw(region.Texture, screen, region.Source(p.X, p.Y, p.Width, p.Height), tint, rotation, new Vector2(ox, oy), pxScale, fx, 0f);
+            }
+            return;
+        }
         var src = region.Source(sprite.X, sprite.Y, sprite.Width, sprite.Height);
-        ctx.Batch.Draw(region.Texture, screen, src, RenderContext.ToXna(sr.Tint), -sr.Transform.Rotation, origin, pxScale, fx, 0f);
+        ctx.Batch.Draw(region.Texture, screen, src, tint, rotation, origin, pxScale, fx, 0f);
     }
 
     public void Dispose() => _gradient.Dispose();

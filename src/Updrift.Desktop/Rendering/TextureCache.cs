@@ -5,7 +5,7 @@ using Updrift.Engine;
 namespace Updrift.Desktop.Rendering;
 
 /// <summary>Where a texture of the content cache lives on the GPU: a page of the atlas and the rectangle in it.</summary>
-public readonly record struct TextureRegion(Texture2D Texture, Rectangle Bounds, bool IsOpaque, uint[]? RowColours = null)
+public readonly record struct TextureRegion(Texture2D Texture, Rectangle Bounds, bool IsOpaque, uint[]? RowColours = null, Rectangle[]? Parts = null)
 {
     /// <summary>A rectangle of the texture (in its own pixels) as a rectangle of the page.</summary>
     public Rectangle Source(int x, int y, int width, int height) => new(Bounds.X + x, Bounds.Y + y, width, height);
@@ -89,10 +89,12 @@ public sealed class TextureCache(GraphicsDevice device) : IDisposable
         var buffers = new uint[fresh.Length][];
         var opaque = new bool[fresh.Length];
         var rows = new uint[]?[fresh.Length];
+        var parts = new Rectangle[]?[fresh.Length];
         Parallel.For(0, fresh.Length, i =>
         {
             opaque[i] = Padded(data[i], out buffers[i]);
             rows[i] = opaque[i] ? RowColoursOf(data[i]) : null;
+            parts[i] = opaque[i] ? null : PartsOf(data[i]);
         });
         for (int i = 0; i < fresh.Length; i++)
         {
@@ -100,7 +102,7 @@ public sealed class TextureCache(GraphicsDevice device) : IDisposable
             var d = data[i];
             textures[p].SetData(0, new Rectangle(px, py, d.Width + 2 * Pad, d.Height + 2 * Pad), buffers[i], 0, buffers[i].Length);
             buffers[i] = null!;
-            _regions[fresh[i]] = new TextureRegion(textures[p], new Rectangle(px + Pad, py + Pad, d.Width, d.Height), opaque[i], rows[i]);
+            _regions[fresh[i]] = new TextureRegion(textures[p], new Rectangle(px + Pad, py + Pad, d.Width, d.Height), opaque[i], rows[i], parts[i]);
             content.Release(fresh[i]);
         }
     }
@@ -134,6 +136,47 @@ public sealed class TextureCache(GraphicsDevice device) : IDisposable
         skyline.Clear();
         skyline.AddRange(next);
         return true;
+    }
+
+    private const int PartCell = 32;
+
+    /// <summary>
+    /// For a large texture that is mostly empty (the clouds), the rectangles that hold all it shows:
+    /// per band of cells, the runs of cells with a visible pixel within two pixels of them (what
+    /// filtering can reach). Null when drawing it whole costs little more.
+    /// </summary>
+    private static Rectangle[]? PartsOf(TextureData t)
+    {
+        int w = t.Width, h = t.Height;
+        if (w * h < 128 * 128) return null;
+        int cw = (w + PartCell - 1) / PartCell, ch = (h + PartCell - 1) / PartCell;
+        var used = new bool[cw * ch];
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+        {
+            if (t.Pixels[y * w + x] >> 24 == 0) continue;
+            // Each cell within two pixels of a visible one is needed.
+            for (int cy = Math.Max(0, (y - 2) / PartCell); cy <= Math.Min(ch - 1, (y + 2) / PartCell); cy++)
+            for (int cx = Math.Max(0, (x - 2) / PartCell); cx <= Math.Min(cw - 1, (x + 2) / PartCell); cx++)
+                used[cy * cw + cx] = true;
+        }
+        var parts = new List<Rectangle>();
+        long area = 0;
+        for (int cy = 0; cy < ch; cy++)
+        {
+            int cx = 0;
+            while (cx < cw)
+            {
+                if (!used[cy * cw + cx]) { cx++; continue; }
+                int start = cx;
+                while (cx < cw && used[cy * cw + cx]) cx++;
+                int x0 = start * PartCell, y0 = cy * PartCell;
+                var r = new Rectangle(x0, y0, Math.Min(w, cx * PartCell) - x0, Math.Min(h, y0 + PartCell) - y0);
+                parts.Add(r);
+                area += (long)r.Width * r.Height;
+            }
+        }
+        return area * 10 < (long)w * h * 8 ? parts.ToArray() : null;
     }
 
     /// <summary>The colour of each row of a texture whose rows are each of one colour (a vertical gradient), else null.</summary>
