@@ -18,6 +18,7 @@ public sealed class MonoGameAudioDevice : IAudioDevice
     private readonly object _startLock = new();
     private Thread? _maker;
     private volatile bool _silent;
+    [ThreadStatic] private static byte[]? _pcm;
 
     private MonoGameAudioDevice() { }
 
@@ -80,9 +81,12 @@ public sealed class MonoGameAudioDevice : IAudioDevice
     {
         try
         {
-            // OpenAL keeps its own copy: the clip's samples and the byte copy are let go at once.
-            byte[] pcm = MemoryMarshal.AsBytes(clip.GetSamples().AsSpan()).ToArray();
-            var fx = new SoundEffect(pcm, clip.SampleRate, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
+            // OpenAL keeps its own copy: the clip's samples are let go at once, and the bytes go
+            // through one buffer per thread that the next clip reuses.
+            var samples = MemoryMarshal.AsBytes(clip.GetSamples().AsSpan());
+            if (_pcm == null || _pcm.Length < samples.Length) _pcm = new byte[samples.Length];
+            samples.CopyTo(_pcm);
+            var fx = new SoundEffect(_pcm, 0, samples.Length, clip.SampleRate, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono, 0, 0);
             clip.ReleaseSamples();
             return fx;
         }
