@@ -44,7 +44,9 @@ public sealed class DeveloperOverlay : ILayerRenderer
     {
         var keys = ctx.Scene?.FindObjectOfType<DebugKeys>();
         if (keys == null) return;
-        MeasureFrame();
+        // Measured only while shown: the text it makes twice a second is no frame's business otherwise.
+        if (keys.IsStatsShown) MeasureFrame();
+        else _lastStamp = 0;
         if (!keys.IsStatsShown && !keys.IsHelpShown) return;
 
         ctx.Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);

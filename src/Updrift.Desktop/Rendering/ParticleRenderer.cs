@@ -10,7 +10,8 @@ namespace Updrift.Desktop.Rendering;
 /// </summary>
 public sealed class ParticleRenderer : ILayerRenderer
 {
-    private readonly List<ParticleSystem> _sorted = new();
+    // Room for every system the game has, so that the first bursts grow nothing.
+    private readonly List<ParticleSystem> _sorted = new(64);
 
     public int Order => 10;
 
