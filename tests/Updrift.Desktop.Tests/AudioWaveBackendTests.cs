@@ -14,8 +14,11 @@ public class AudioWaveBackendTests(ITestOutputHelper output)
     /// <summary>The transition sound has nothing below 450 Hz; the menu track's bass lives below this.</summary>
     private const float LowBandHz = 150f;
 
-    [DisplayFact]
-    public void The_menu_track_comes_in_at_70_percent_of_the_transition_sound()
+    /// <summary>A first start makes the sounds; a later one plays the music from the data folder's cache as it goes.</summary>
+    [DisplayTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_menu_track_comes_in_at_70_percent_of_the_transition_sound(bool soundsInTheCache)
     {
         var dir = Path.Combine(Path.GetTempPath(), "updrift-desktop-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -25,6 +28,15 @@ public class AudioWaveBackendTests(ITestOutputHelper output)
         // Consent given on an earlier launch: the ad network's form would pause the game over the music.
         Directory.CreateDirectory(Path.Combine(dir, "data"));
         File.WriteAllText(Path.Combine(dir, "data", "demo-ads-consent.json"), "{\"Status\":\"Personalized\",\"HasConsent\":true}");
+        if (soundsInTheCache)
+        {
+            // Earlier starts, long enough for the sounds made in the background to reach the cache.
+            var menu = Path.Combine(dir, "data", "cache", "sound", "menu-44100.bin");
+            for (int i = 0; i < 4 && !File.Exists(menu); i++)
+                Assert.Equal(0, DesktopRun.Run(["--frames", "1500", "--fixed-dt", "--data-dir", Path.Combine(dir, "data")],
+                    new Dictionary<string, string?> { ["ALSOFT_DRIVERS"] = "null" }, TimeSpan.FromMinutes(2)).ExitCode);
+            Assert.True(File.Exists(menu), "the menu track never reached the cache");
+        }
 
         // 4 s of game time at 60 frames a second of wall clock, so the sound keeps pace with the game.
         var run = DesktopRun.Run(

@@ -57,6 +57,10 @@ public sealed class MonoGameAudioDevice : IAudioDevice
 
     public IAudioVoice CreateVoice(AudioClip clip)
     {
+        // A long clip already on disk (the music, from the second start on) plays from the file
+        // as it goes: neither a whole copy in OpenAL nor its samples in memory.
+        if (!_silent && clip.Length >= StreamedSeconds && clip.OpenStream?.Invoke() is { } pcm)
+            return new StreamVoice(clip, pcm);
         // A sound wanted at once is made now, while the scene loads, so playing it costs nothing.
         if (clip.LoadInBackground) MakeInBackground(clip);
         else EffectFor(clip);
@@ -131,6 +135,144 @@ public sealed class MonoGameAudioDevice : IAudioDevice
                 // thread, where the engine logs it; this thread has nobody to tell.
                 _effects.TryRemove(clip, out _);
             }
+        }
+    }
+
+    private const float StreamedSeconds = 5f;
+
+    /// <summary>
+    /// A voice fed from a PCM stream in chunks through a dynamic instance: MonoGame asks for the
+    /// next chunk on the main thread when its queue runs low; a looping clip wraps to its start.
+    /// </summary>
+    private sealed class StreamVoice : IAudioVoice
+    {
+        private const int ChunkFrames = 4096;
+        private const int Queued = 3;
+        private readonly AudioClip _clip;
+        private readonly Stream _pcm;
+        private readonly long _start;
+        private readonly byte[] _chunk;
+        private DynamicSoundEffectInstance? _instance;
+        private float _volume = 1;
+        private bool _loop;
+        private bool _ended;
+        private bool _failed;
+
+        public StreamVoice(AudioClip clip, Stream pcm)
+        {
+            _clip = clip;
+            _pcm = pcm;
+            _start = pcm.Position;
+            _chunk = new byte[ChunkFrames * clip.Channels * sizeof(short)];
+        }
+
+        private DynamicSoundEffectInstance? Instance()
+        {
+            if (_instance != null || _failed) return _instance;
+            try
+            {
+                _instance = new DynamicSoundEffectInstance(_clip.SampleRate, _clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
+                _instance.BufferNeeded += OnBufferNeeded;
+            }
+            catch (Exception e) when (e is InstancePlayLimitException or NoAudioHardwareException or InvalidOperationException)
+            {
+                _failed = true;
+                Log.Warning($"{_clip.Name}: cannot play ({e.Message})");
+            }
+            return _instance;
+        }
+
+        private void OnBufferNeeded(object? sender, EventArgs e)
+        {
+            while (_instance != null && !_ended && _instance.PendingBufferCount < Queued) Submit();
+        }
+
+        private void Submit()
+        {
+            int n = Fill(0);
+            if (n < _chunk.Length)
+            {
+                if (_loop)
+                {
+                    _pcm.Position = _start;
+                    n += Fill(n);
+                }
+                else _ended = true;
+            }
+            // Whole frames only; MonoGame copies the chunk into OpenAL at once, so it is reused.
+            n -= n % (_clip.Channels * sizeof(short));
+            if (n > 0) _instance!.SubmitBuffer(_chunk, 0, n);
+        }
+
+        private int Fill(int at)
+        {
+            int total = at;
+            while (total < _chunk.Length)
+            {
+                int read = _pcm.Read(_chunk, total, _chunk.Length - total);
+                if (read <= 0) break;
+                total += read;
+            }
+            return total - at;
+        }
+
+        public void Play()
+        {
+            var i = Instance();
+            if (i == null) return;
+            long inLibrary = LibraryBytes.Begin();
+            i.Stop();
+            _pcm.Position = _start;
+            _ended = false;
+            i.Volume = _volume;
+            for (int k = 0; k < Queued && !_ended; k++) Submit();
+            i.Play();
+            LibraryBytes.End(inLibrary);
+        }
+
+        public void Stop()
+        {
+            if (_instance == null) return;
+            long inLibrary = LibraryBytes.Begin();
+            _instance.Stop();
+            LibraryBytes.End(inLibrary);
+        }
+
+        public void Pause()
+        {
+            if (_instance?.State == SoundState.Playing) _instance.Pause();
+        }
+
+        public void Resume()
+        {
+            if (_instance?.State == SoundState.Paused) _instance.Resume();
+        }
+
+        public float Volume
+        {
+            set
+            {
+                _volume = value;
+                if (_instance != null) _instance.Volume = value;
+            }
+        }
+
+        public bool Loop
+        {
+            set => _loop = value;
+        }
+
+        public void Update()
+        {
+            // The instance is made ahead of the first play.
+            if (_instance == null && !_failed) Instance();
+        }
+
+        public void Dispose()
+        {
+            _instance?.Dispose();
+            _instance = null;
+            _pcm.Dispose();
         }
     }
 

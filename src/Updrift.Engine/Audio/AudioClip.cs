@@ -57,6 +57,13 @@ public sealed class AudioClip
     /// </summary>
     public bool LoadInBackground { get; init; } = true;
 
+    /// <summary>
+    /// The clip's samples as a stream of 16-bit little-endian interleaved PCM, where a copy can be
+    /// read without rendering (a cache on disk); null otherwise. A device may play long clips from
+    /// it instead of keeping them whole.
+    /// </summary>
+    public Func<Stream?>? OpenStream { get; init; }
+
     /// <summary>The samples exist (rendered or given).</summary>
     public bool IsReady => _samples.IsValueCreated;
 

@@ -54,6 +54,36 @@ public static class DiskCache
         }
     }
 
+    /// <summary>
+    /// An entry's payload as a stream (positioned at its start, of exactly its length) for reading
+    /// as it is used, or null when there is no valid entry. The caller disposes it.
+    /// </summary>
+    public static Stream? OpenPayload(string kind, string name, string version, long expectedBytes)
+    {
+        if (!Enabled) return null;
+        FileStream? fs = null;
+        try
+        {
+            var path = PathOf(kind, name);
+            if (!File.Exists(path)) return null;
+            fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            using (var r = new BinaryReader(fs, Encoding.UTF8, leaveOpen: true))
+            {
+                if (r.ReadUInt32() != Magic || r.ReadString() != version) { fs.Dispose(); return null; }
+                r.ReadInt32();
+                r.ReadInt32();
+                long count = r.ReadInt64();
+                if (count < 0 || fs.Length - fs.Position != expectedBytes) { fs.Dispose(); return null; }
+            }
+            return fs;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException)
+        {
+            fs?.Dispose();
+            return null;
+        }
+    }
+
     /// <summary>Writes an entry (whole or not at all: through a temporary file); a failure is only logged.</summary>
     public static void Write<T>(string kind, string name, string version, int a, int b, ReadOnlySpan<T> data) where T : unmanaged
     {

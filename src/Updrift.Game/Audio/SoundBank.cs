@@ -49,7 +49,11 @@ public static partial class SoundBank
     }
 
     private static AudioClip Music(MusicTrack track) =>
-        new(track.Name, track.Frames, track.SampleRate, 2, Cached(track.Name, track.SampleRate, track.Render));
+        new(track.Name, track.Frames, track.SampleRate, 2, Cached(track.Name, track.SampleRate, track.Render))
+        {
+            // Once in the cache, a track can be played from the file as it goes.
+            OpenStream = () => DiskCache.OpenPayload("sound", $"{track.Name}-{track.SampleRate}", Version, (long)track.Frames * 2 * sizeof(short)),
+        };
 
     /// <summary>A render that reads the disk cache first and keeps what it makes there.</summary>
     private static Func<short[]> Cached(string name, int rate, Func<short[]> render) => () =>
