@@ -201,7 +201,10 @@ public sealed class MonoGameAudioDevice : IAudioDevice
             }
             // Whole frames only; MonoGame copies the chunk into OpenAL at once, so it is reused.
             n -= n % (_clip.Channels * sizeof(short));
-            if (n > 0) _instance!.SubmitBuffer(_chunk, 0, n);
+            if (n <= 0) return;
+            long inLibrary = LibraryBytes.Begin();
+            _instance!.SubmitBuffer(_chunk, 0, n);
+            LibraryBytes.End(inLibrary);
         }
 
         private int Fill(int at)
