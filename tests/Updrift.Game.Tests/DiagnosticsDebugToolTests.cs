@@ -185,8 +185,9 @@ public class DiagnosticsDebugToolTests
         Assert.False(File.Exists(Path.Combine(folder, "GAME.dat")));
         Assert.True(File.Exists(Path.Combine(folder, "AB.dat")));
 
-        // The next start has a fresh game model but keeps the difficulty mode.
-        new DiagnosticsFixture(dataFolder: folder);
+        // The next start has a fresh game model but keeps the difficulty mode. With the story on, the
+        // stage stays 0 while the opening story plays (without it, the stage moves on in the first frame).
+        new DiagnosticsFixture(dataFolder: folder, withStory: true);
         Assert.Equal(0, Modeler.Game.Stage);
         Assert.Equal(2, Modeler.AB.DiffMode);
     }

@@ -140,6 +140,38 @@ public class ScreensManagerTests
     }
 
     [Fact]
+    public void The_darker_shown_immediately_is_dark_at_once_and_stays_dark()
+    {
+        var t = new UiTestHost();
+        var group = UI.Darker.Object.GetRequired<CanvasGroup>();
+        UI.Darker.ShowImmediate();
+        Assert.Equal(1f, group.Alpha);
+        t.Step();
+        Assert.Equal(1f, group.Alpha);
+        // Asked to darken again, it is already dark: the callback comes at once.
+        int calls = 0;
+        UI.Darker.Show(() => calls++);
+        t.Step(2);
+        Assert.Equal(1, calls);
+        Assert.Equal(1f, group.Alpha);
+    }
+
+    [Fact]
+    public void A_new_installation_comes_up_dark_from_its_first_frame_until_the_opening_story()
+    {
+        var t = new UiTestHost(withStory: true);
+        var group = UI.Darker.Object.GetRequired<CanvasGroup>();
+        Assert.True(UI.Darker.Object.ActiveSelf);
+        int frames = 0;
+        while (!t.Logs.Any(l => l.Message == "Story: scene 0 started") && frames++ < 120)
+        {
+            Assert.Equal(1f, group.Alpha);
+            t.Step();
+        }
+        Assert.True(frames < 120, "the opening story never started");
+    }
+
+    [Fact]
     public void The_darker_hides_on_a_later_frame_after_a_zero_delay()
     {
         var t = new UiTestHost();

@@ -73,6 +73,16 @@ public sealed class Animator : Behaviour
         if (!KeepStateOnDisable) ResetToDefault();
     }
 
+    /// <summary>Jumps to the named state at <paramref name="normalizedTime"/> (0 its start, 1 its end) and samples it there.</summary>
+    public void Play(string stateName, float normalizedTime = 0)
+    {
+        var state = _controller?.States.Find(s => s.Name == stateName)
+            ?? throw new ArgumentException($"Animator on {Object?.Name} has no state '{stateName}'");
+        _state = state;
+        _stateTime = Math.Clamp(normalizedTime, 0, 1) * state.Length;
+        state.Clip?.Evaluate(_stateTime);
+    }
+
     public void SetBool(string name, bool value) => Set(name, AnimatorParameterType.Bool, value ? 1 : 0);
     public bool GetBool(string name) => Get(name) != 0;
     public void SetTrigger(string name) => Set(name, AnimatorParameterType.Trigger, 1);

@@ -29,6 +29,8 @@ public sealed class UIDarker : Behaviour
     {
         Object.SetActive(true);
         _animator.SetBool(_animOnBool, true);
+        // Dark in this very frame: the darkening's end, not its start (the game comes up dark).
+        _animator.Play(_animStateOn, 1f);
     }
 
     public void Show(Action? cbDone)
