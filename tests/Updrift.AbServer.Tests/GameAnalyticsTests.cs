@@ -40,6 +40,8 @@ public class GameAnalyticsTests
         host.Step(2);
     }
 
+    private static List<string> SentNames() => FBEventer.Sdk!.Sent.Select(e => e.Name).ToList();
+
     [Fact]
     public async Task A_game_s_events_are_taken_by_the_collector_and_counted_in_its_mode()
     {
@@ -50,10 +52,13 @@ public class GameAnalyticsTests
         PlayUntilModeReported(host);
         host.Quit();
         Assert.True(FBEventer.Sdk!.WaitDelivered(Long));
+        var sent = SentNames();
 
         var readout = await server.ReadoutAsync();
-        // The app activation, the mode, and the attempt with its new best score.
-        Assert.Equal(4, readout.GetProperty("events").GetInt32());
+        // The app activation, the mode, and the attempt with its new best score; the opening's end
+        // too when it came after the service had started (before that a report is dropped).
+        Assert.Superset(new HashSet<string> { "fb_mobile_activate_app", "AB_MODE", "ATTEMPT_DONE", "NEW_BEST_SCORE" }, sent.ToHashSet());
+        Assert.Equal(sent.Count, readout.GetProperty("events").GetInt32());
         var mode = Assert.Single(readout.GetProperty("modes").EnumerateArray());
         Assert.Equal(2, mode.GetProperty("mode").GetInt32());
         Assert.Equal(1, mode.GetProperty("installations").GetInt32());
@@ -78,7 +83,9 @@ public class GameAnalyticsTests
         PlayUntilModeReported(down);
         down.Quit();
         Assert.True(FBEventer.Sdk!.Flush(Long));
-        Assert.Equal(4, FBEventer.Sdk.Pending);
+        int firstRun = SentNames().Count;
+        Assert.True(firstRun >= 4, string.Join(", ", SentNames()));
+        Assert.Equal(firstRun, FBEventer.Sdk.Pending);
 
         await using var storage = await TestStorage.CreateAsync(TestStorage.Sqlite);
         await using var server = await RunningServer.StartAsync(storage, $"--urls={url}");
@@ -86,10 +93,12 @@ public class GameAnalyticsTests
         next.Step();
         Assert.True(FBEventer.Sdk!.WaitDelivered(Long));
         next.Quit();
+        var secondRun = SentNames();
 
         var readout = await server.ReadoutAsync();
-        // The first run's four events, and the second run's app activation; the mode was reported once.
-        Assert.Equal(5, readout.GetProperty("events").GetInt32());
+        // The first run's events, and the second run's own (its app activation); the mode was reported once.
+        Assert.DoesNotContain("AB_MODE", secondRun);
+        Assert.Equal(firstRun + secondRun.Count, readout.GetProperty("events").GetInt32());
         var mode = Assert.Single(readout.GetProperty("modes").EnumerateArray());
         Assert.Equal(1, mode.GetProperty("installations").GetInt32());
         Assert.Equal(1, mode.GetProperty("attempts").GetInt32());
