@@ -144,7 +144,7 @@ public sealed class MonoGameAudioDevice : IAudioDevice
     /// A voice fed from a PCM stream in chunks through a dynamic instance: MonoGame asks for the
     /// next chunk on the main thread when its queue runs low; a looping clip wraps to its start.
     /// </summary>
-    private sealed class StreamVoice : IAudioVoice
+    private sealed class StreamVoice : InstanceVoice<DynamicSoundEffectInstance>
     {
         private const int ChunkFrames = 4096;
         private const int Queued = 3;
@@ -152,11 +152,8 @@ public sealed class MonoGameAudioDevice : IAudioDevice
         private readonly Stream _pcm;
         private readonly long _start;
         private readonly byte[] _chunk;
-        private DynamicSoundEffectInstance? _instance;
-        private float _volume = 1;
         private bool _loop;
         private bool _ended;
-        private bool _failed;
 
         public StreamVoice(AudioClip clip, Stream pcm)
         {
@@ -219,7 +216,7 @@ public sealed class MonoGameAudioDevice : IAudioDevice
             return total - at;
         }
 
-        public void Play()
+        public override void Play()
         {
             var i = Instance();
             if (i == null) return;
@@ -233,58 +230,27 @@ public sealed class MonoGameAudioDevice : IAudioDevice
             LibraryBytes.End(inLibrary);
         }
 
-        public void Stop()
-        {
-            if (_instance == null) return;
-            long inLibrary = LibraryBytes.Begin();
-            _instance.Stop();
-            LibraryBytes.End(inLibrary);
-        }
-
-        public void Pause()
-        {
-            if (_instance?.State == SoundState.Playing) _instance.Pause();
-        }
-
-        public void Resume()
-        {
-            if (_instance?.State == SoundState.Paused) _instance.Resume();
-        }
-
-        public float Volume
-        {
-            set
-            {
-                _volume = value;
-                if (_instance != null) _instance.Volume = value;
-            }
-        }
-
-        public bool Loop
+        public override bool Loop
         {
             set => _loop = value;
         }
 
-        public void Update()
+        public override void Update()
         {
             // The instance is made ahead of the first play.
             if (_instance == null && !_failed) Instance();
         }
 
-        public void Dispose()
+        public override void Dispose()
         {
-            _instance?.Dispose();
-            _instance = null;
+            base.Dispose();
             _pcm.Dispose();
         }
     }
 
-    private sealed class Voice(MonoGameAudioDevice device, AudioClip clip) : IAudioVoice
+    private sealed class Voice(MonoGameAudioDevice device, AudioClip clip) : InstanceVoice<SoundEffectInstance>
     {
-        private SoundEffectInstance? _instance;
-        private float _volume = 1;
         private bool _loop;
-        private bool _failed;
 
         private SoundEffectInstance? Instance()
         {
@@ -308,7 +274,7 @@ public sealed class MonoGameAudioDevice : IAudioDevice
             }
         }
 
-        public void Play()
+        public override void Play()
         {
             var i = Instance();
             if (i == null) return;
@@ -319,6 +285,34 @@ public sealed class MonoGameAudioDevice : IAudioDevice
             i.Play();
             LibraryBytes.End(inLibrary);
         }
+
+        public override bool Loop
+        {
+            set
+            {
+                _loop = value;
+                // Looping is set again on each play; a playing instance keeps what it started with.
+                if (_instance?.State == SoundState.Stopped) _instance.IsLooped = value;
+            }
+        }
+
+        public override void Update()
+        {
+            // The instance is made in the first frame after the effect is, not at the first play.
+            if (_instance == null && !_failed && device.MadeEffect(clip) is { } fx) CreateInstance(fx);
+        }
+    }
+
+    /// <summary>What every voice does the same with its MonoGame instance, once it has one.</summary>
+    private abstract class InstanceVoice<TInstance> : IAudioVoice where TInstance : SoundEffectInstance
+    {
+        protected TInstance? _instance;
+        protected float _volume = 1;
+        protected bool _failed;
+
+        public abstract void Play();
+        public abstract bool Loop { set; }
+        public abstract void Update();
 
         public void Stop()
         {
@@ -347,23 +341,7 @@ public sealed class MonoGameAudioDevice : IAudioDevice
             }
         }
 
-        public bool Loop
-        {
-            set
-            {
-                _loop = value;
-                // Looping is set again on each play; a playing instance keeps what it started with.
-                if (_instance?.State == SoundState.Stopped) _instance.IsLooped = value;
-            }
-        }
-
-        public void Update()
-        {
-            // The instance is made in the first frame after the effect is, not at the first play.
-            if (_instance == null && !_failed && device.MadeEffect(clip) is { } fx) CreateInstance(fx);
-        }
-
-        public void Dispose()
+        public virtual void Dispose()
         {
             _instance?.Dispose();
             _instance = null;
