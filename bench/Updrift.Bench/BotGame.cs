@@ -48,7 +48,7 @@ public sealed class BotGame : IDisposable
                 overrides?.Apply(d);
             },
         });
-        Log.Sinks.Clear();
+        Log.SetSinks();
         Log.MessageReceived += (_, _, t) => { if (t is LogType.Error or LogType.Exception) Errors++; };
     }
 

@@ -33,7 +33,7 @@ public static class SystemsBench
         }
 
         var host = new GameHost(new GameHostOptions { DataFolder = data, Pointer = pointer, Keys = pointer, IsDebugBuild = false });
-        Log.Sinks.Clear(); // the console is not part of a frame's cost
+        Log.SetSinks(); // the console is not part of a frame's cost
         // The real group, between two marks that time its run inside each frame.
         EcsStartup.SystemsForTests = s =>
         {

@@ -19,7 +19,7 @@ public static class UiBench
         string data = Path.Combine(Path.GetTempPath(), "updrift-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         var host = new GameHost(new GameHostOptions { DataFolder = data, IsDebugBuild = false });
-        Log.Sinks.Clear();
+        Log.SetSinks();
         host.Step(10, FrameTime);
         var g = Modeler.Game;
         g.GoalScore = 30;

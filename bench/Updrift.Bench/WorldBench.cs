@@ -32,7 +32,7 @@ public static class WorldBench
             s.Add(new WallsGenSystem());
             EcsStartup.AddOneFrames(s);
         };
-        Log.Sinks.Clear();
+        Log.SetSinks();
         int errors = 0;
         Log.MessageReceived += (_, _, t) => { if (t is LogType.Error or LogType.Exception) errors++; };
 

@@ -55,7 +55,7 @@ public class ErrorTests
         Log.MessageReceived += (_, _, _) => { calls++; throw new InvalidOperationException("subscriber broke"); };
         var log = t.CaptureLog();
         var sink = new StringWriter();
-        Log.Sinks.Add(sink);
+        Log.AddSink(sink);
         try
         {
             Log.Info("one");
@@ -63,7 +63,7 @@ public class ErrorTests
         }
         finally
         {
-            Log.Sinks.Remove(sink);
+            Log.RemoveSink(sink);
         }
 
         Assert.Equal(2, calls);

@@ -9,10 +9,9 @@ public class LogRepeatTests
     private string[] Capture(Action body)
     {
         var sink = new StringWriter();
-        var saved = Log.Sinks.ToList();
+        var saved = Log.Sinks.ToArray();
         Log.FlushRepeats();
-        Log.Sinks.Clear();
-        Log.Sinks.Add(sink);
+        Log.SetSinks(sink);
         Log.Clock = () => _now;
         try
         {
@@ -22,8 +21,7 @@ public class LogRepeatTests
         finally
         {
             Log.Clock = Log.DefaultClock;
-            Log.Sinks.Clear();
-            Log.Sinks.AddRange(saved);
+            Log.SetSinks(saved);
         }
         return sink.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
     }
@@ -129,5 +127,40 @@ public class LogRepeatTests
             Assert.Contains("burst ... repeated 7 times", Log.Sinks[0].ToString());
         });
         Assert.Equal(4, lines.Length);
+    }
+
+    [Fact]
+    public void Sinks_can_be_added_and_removed_while_another_thread_logs()
+    {
+        var saved = Log.Sinks.ToArray();
+        Log.SetSinks(new StringWriter());
+        Exception? failed = null;
+        using var stop = new ManualResetEventSlim();
+        var writer = new Thread(() =>
+        {
+            try
+            {
+                // Distinct lines, so none is only counted and every one walks the sinks.
+                for (int i = 0; !stop.IsSet; i++) Log.Info("line " + i);
+            }
+            catch (Exception e) { failed = e; }
+        });
+        try
+        {
+            writer.Start();
+            for (int i = 0; i < 5000 && failed == null; i++)
+            {
+                var sink = new StringWriter();
+                Log.AddSink(sink);
+                Assert.True(Log.RemoveSink(sink));
+            }
+        }
+        finally
+        {
+            stop.Set();
+            writer.Join();
+            Log.SetSinks(saved);
+        }
+        Assert.Null(failed);
     }
 }

@@ -33,8 +33,35 @@ public static class Log
 
     public static event LogMessageHandler? MessageReceived;
 
-    /// <summary>Where lines are written besides the subscribers; the console by default.</summary>
-    public static List<TextWriter> Sinks { get; } = new() { Console.Out };
+    // Replaced whole under the lock, never changed in place: a reader holds a snapshot that stays valid
+    // while another thread adds or removes a sink.
+    private static TextWriter[] _sinks = { Console.Out };
+
+    /// <summary>Where lines are written besides the subscribers (the console by default): a snapshot.</summary>
+    public static IReadOnlyList<TextWriter> Sinks => Volatile.Read(ref _sinks);
+
+    public static void AddSink(TextWriter sink)
+    {
+        lock (_lock) Volatile.Write(ref _sinks, [.. _sinks, sink]);
+    }
+
+    /// <summary>Takes the sink out; false when it was not among the sinks.</summary>
+    public static bool RemoveSink(TextWriter sink)
+    {
+        lock (_lock)
+        {
+            int i = Array.IndexOf(_sinks, sink);
+            if (i < 0) return false;
+            Volatile.Write(ref _sinks, [.. _sinks.AsSpan(0, i), .. _sinks.AsSpan(i + 1)]);
+            return true;
+        }
+    }
+
+    /// <summary>Replaces all the sinks at once (none: lines go to the subscribers only).</summary>
+    public static void SetSinks(params TextWriter[] sinks)
+    {
+        lock (_lock) Volatile.Write(ref _sinks, (TextWriter[])sinks.Clone());
+    }
 
     /// <summary>How long a span of repeats lasts, from the first copy of the message in it.</summary>
     public static TimeSpan RepeatSpan { get; set; } = TimeSpan.FromSeconds(5);
@@ -143,7 +170,7 @@ public static class Log
             LogType.Assert => "[assert] ",
             _ => "",
         };
-        foreach (var s in Sinks)
+        foreach (var s in _sinks)
         {
             try
             {

@@ -30,7 +30,7 @@ public static class ContentFault
         var fault = Find(e) ?? e;
         // The whole chain, inner exceptions included: what a developer needs, kept off the console.
         string trace = "[exception] content fault: " + e;
-        foreach (var sink in Log.Sinks.ToArray())
+        foreach (var sink in Log.Sinks)
         {
             if (ReferenceEquals(sink, console) || ReferenceEquals(sink, Console.Out) || ReferenceEquals(sink, Console.Error)) continue;
             try

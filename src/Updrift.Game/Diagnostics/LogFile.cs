@@ -41,7 +41,7 @@ public static class LogFile
             return;
         }
         CurrentPath = path;
-        Log.Sinks.Add(_writer);
+        Log.AddSink(_writer);
     }
 
     /// <summary>Takes the file out of the sinks and closes it.</summary>
@@ -50,7 +50,7 @@ public static class LogFile
         // Counts of repeated messages belong to the file they were counted for.
         Log.FlushRepeats();
         if (_writer == null) return;
-        Log.Sinks.Remove(_writer);
+        Log.RemoveSink(_writer);
         _writer.Dispose();
         _writer = null;
         CurrentPath = null;
