@@ -40,6 +40,50 @@ public sealed class DiskCacheTests : IDisposable
         Assert.Null(DiskCache.TryRead<uint>("art", "hero.sit", "v1", out _, out _));
     }
 
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("length prefix")]
+    [InlineData("directory")]
+    public async Task What_is_not_a_sound_entry_is_a_miss_for_both_readers_without_waiting(string damage)
+    {
+        if (damage == "pipe" && OperatingSystem.IsWindows()) return;
+        DiskCache.Write<short>("sound", "menu", "v1", 1, 1, new short[] { 1 });
+        var path = Directory.EnumerateFiles(Path.Combine(_folder, "cache"), "*", SearchOption.AllDirectories).Single();
+        File.Delete(path);
+        switch (damage)
+        {
+            case "pipe":
+                // Nobody ever writes to it: opening it to read would wait for ever.
+                Assert.Equal(0, Mono.Unix.Native.Syscall.mkfifo(path, Mono.Unix.Native.FilePermissions.DEFFILEMODE));
+                break;
+            case "length prefix":
+                // The magic, then a version length whose 7-bit groups never end.
+                File.WriteAllBytes(path, [0x55, 0x50, 0x44, 0x43, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x01]);
+                break;
+            case "directory":
+                Directory.CreateDirectory(path);
+                break;
+        }
+        var read = Task.Run(() => (DiskCache.TryRead<short>("sound", "menu", "v1", out _, out _), DiskCache.OpenPayload("sound", "menu", "v1", 2)));
+        // A generous limit: a reader that waits fails here (TimeoutException) instead of hanging the run.
+        Assert.Equal((null, null), await read.WaitAsync(TimeSpan.FromSeconds(60)));
+    }
+
+    [Fact]
+    public void A_header_whose_sizes_overflow_when_multiplied_is_a_miss_and_the_texture_is_made()
+    {
+        int made = 0;
+        Func<TextureData> make = () => { made++; return new TextureData(1, 1); };
+        // An empty payload under a header of 65536 x 65536, whose product wraps to 0 in 32 bits.
+        string version = DiskCache.VersionOf(make.Method.Module, typeof(TextureData).Module);
+        DiskCache.Write<uint>("art", "fx.big", version, 65536, 65536, ReadOnlySpan<uint>.Empty);
+        var cache = new ContentCache();
+        cache.RegisterTexture("fx.big", make);
+        var t = cache.GetTexture("fx.big");
+        Assert.Equal(1, made);
+        Assert.Equal((1, 1), (t.Width, t.Height));
+    }
+
     [Fact]
     public void Keys_cannot_leave_the_cache_folder()
     {

@@ -34,9 +34,8 @@ public static class DiskCache
         if (!Enabled) return null;
         try
         {
-            var path = PathOf(kind, name);
-            if (!File.Exists(path)) return null;
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            using var fs = RegularFile.OpenRead(PathOf(kind, name));
+            if (fs == null) return null;
             using var r = new BinaryReader(fs, Encoding.UTF8, leaveOpen: true);
             if (r.ReadUInt32() != Magic || r.ReadString() != version) return null;
             a = r.ReadInt32();
@@ -48,7 +47,9 @@ public static class DiskCache
             fs.ReadExactly(MemoryMarshal.AsBytes(data.AsSpan()));
             return data;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException)
+        // Not a file (a named pipe would wait for ever), unreadable, or a damaged header (a length
+        // prefix that is no number): all a miss.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or FormatException)
         {
             return null;
         }
@@ -64,9 +65,8 @@ public static class DiskCache
         FileStream? fs = null;
         try
         {
-            var path = PathOf(kind, name);
-            if (!File.Exists(path)) return null;
-            fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            fs = RegularFile.OpenRead(PathOf(kind, name));
+            if (fs == null) return null;
             using (var r = new BinaryReader(fs, Encoding.UTF8, leaveOpen: true))
             {
                 if (r.ReadUInt32() != Magic || r.ReadString() != version) { fs.Dispose(); return null; }
@@ -77,7 +77,9 @@ public static class DiskCache
             }
             return fs;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException)
+        // Not a file (a named pipe would wait for ever), unreadable, or a damaged header (a length
+        // prefix that is no number): all a miss.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or FormatException)
         {
             fs?.Dispose();
             return null;

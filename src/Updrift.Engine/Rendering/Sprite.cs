@@ -124,7 +124,7 @@ public sealed class ContentCache
     {
         string version = DiskCache.VersionOf(make.Method.Module, typeof(TextureData).Module);
         var pixels = DiskCache.TryRead<uint>("art", key, version, out int w, out int h);
-        if (pixels != null && w > 0 && h > 0 && pixels.Length == w * h) return new TextureData(w, h, pixels);
+        if (pixels != null && w > 0 && h > 0 && pixels.Length == (long)w * h) return new TextureData(w, h, pixels);
         var t = make();
         DiskCache.Write<uint>("art", key, version, t.Width, t.Height, t.Pixels);
         return t;
