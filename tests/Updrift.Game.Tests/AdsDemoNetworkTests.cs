@@ -94,6 +94,24 @@ public class AdsDemoNetworkTests
     }
 
     [Fact]
+    public void The_answer_is_stored_while_another_window_is_part_way_through_storing_its_own()
+    {
+        string folder = TempDir.Make();
+        string path = Path.Combine(folder, DemoAdNetwork.ConsentFileName);
+        using var other = new FileStream(path + ".tmp", FileMode.Create, FileAccess.Write, FileShare.None);
+        var b = Start(folder);
+        Assert.True(b.StepUntil(() => b.Net.Panel == DemoAdPanel.ConsentForm, 300));
+        b.Host.Step();
+        b.Click(DemoAdButton.Decline);
+        b.Host.Quit();
+
+        var again = Start(folder);
+        Assert.True(again.StepUntil(() => again.Net.IsInitialised, 300));
+        Assert.DoesNotContain("Ads: consent form shown", again.Logs);
+        Assert.Equal(new AdConsent(AdConsentStatus.NonPersonalized, false), again.Net.Consent);
+    }
+
+    [Fact]
     public void On_the_emulated_phone_each_permission_dialog_pauses_the_game_and_its_answer_resumes_it()
     {
         var b = Start(TempDir.Make(), "phone");

@@ -248,9 +248,7 @@ public sealed class AppEventsClient : IDisposable
         string path = Path.Combine(_folder, InstallationFileName);
         if (File.Exists(path) && Guid.TryParseExact(File.ReadAllText(path).Trim(), "D", out var id) && id != Guid.Empty) return id;
         id = Guid.NewGuid();
-        string temp = path + ".tmp";
-        File.WriteAllText(temp, id.ToString("D") + "\n");
-        File.Move(temp, path, overwrite: true);
+        AtomicFile.Write(path, Encoding.UTF8.GetBytes(id.ToString("D") + "\n"));
         return id;
     }
 

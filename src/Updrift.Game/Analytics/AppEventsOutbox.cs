@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Updrift.Engine;
 
 namespace Updrift.Game;
 
@@ -84,11 +85,9 @@ public sealed class AppEventsOutbox
             File.Delete(FilePath);
             return;
         }
-        string temp = FilePath + ".tmp";
         var sb = new StringBuilder();
         foreach (var l in _lines) sb.Append(l).Append('\n');
-        File.WriteAllText(temp, sb.ToString(), new UTF8Encoding(false));
-        File.Move(temp, FilePath, overwrite: true);
+        AtomicFile.Write(FilePath, Encoding.UTF8.GetBytes(sb.ToString()));
     }
 
     private static bool IsEvent(string line)

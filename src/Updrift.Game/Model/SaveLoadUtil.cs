@@ -14,9 +14,7 @@ public static class SaveLoadUtil
 {
     public const string Extension = ".dat";
     /// <summary>Temporary files end in this, never in <see cref="Extension"/>, so DeleteAll leaves them.</summary>
-    public const string TempExtension = ".tmp";
-
-    private const int MoveAttempts = 6;
+    public const string TempExtension = AtomicFile.TempExtension;
 
     private static readonly JsonSerializerOptions Json = new()
     {
@@ -35,29 +33,16 @@ public static class SaveLoadUtil
 
     public static void Save<T>(T data, string saveName) where T : class
     {
-        string? temp = null;
         try
         {
             ArgumentNullException.ThrowIfNull(data);
             var type = data.GetType();
             // Encoded in memory first: a model that cannot be written never touches the disk.
             byte[] bytes = SaveFileFormat.Encode(type.Name, JsonSerializer.SerializeToUtf8Bytes(data, type, Json));
-
-            string path = PathOf(saveName);
-            Directory.CreateDirectory(Folder);
-            DeleteLeftovers(saveName);
-            temp = path + "." + Guid.NewGuid().ToString("N")[..8] + TempExtension;
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            MoveOver(temp, path);
-            temp = null;
+            AtomicFile.Write(PathOf(saveName), bytes);
         }
         catch (Exception e)
         {
-            if (temp != null) TryDelete(temp);
             throw new SaveLoadException("FAIL TO SAVE: " + saveName + "\n" + e.Message, e);
         }
     }
@@ -127,41 +112,5 @@ public static class SaveLoadUtil
             return;
         }
         Directory.Delete(path);
-    }
-
-    // The rename is atomic; where the OS briefly holds the target (a scanner, an indexer) try again.
-    private static void MoveOver(string temp, string path)
-    {
-        for (int attempt = 1; ; attempt++)
-        {
-            try
-            {
-                File.Move(temp, path, overwrite: true);
-                return;
-            }
-            catch (Exception e) when (attempt < MoveAttempts && e is IOException or UnauthorizedAccessException)
-            {
-                Thread.Sleep(10 * attempt);
-            }
-        }
-    }
-
-    // A process that died mid-save leaves its temporary file; the next save of that name sweeps it.
-    private static void DeleteLeftovers(string saveName)
-    {
-        string prefix = saveName + Extension + ".";
-        foreach (var f in Directory.GetFiles(Folder, prefix + "*" + TempExtension))
-        {
-            string name = Path.GetFileName(f);
-            if (name.StartsWith(prefix, StringComparison.Ordinal) && name.EndsWith(TempExtension, StringComparison.Ordinal))
-                TryDelete(f);
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
     }
 }

@@ -113,10 +113,7 @@ public sealed class PlayerSettings
     public void Save(string folder)
     {
         Directory.CreateDirectory(folder);
-        var path = PathIn(folder);
-        var temp = path + ".tmp";
-        File.WriteAllText(temp, JsonSerializer.Serialize(this, Json));
-        File.Move(temp, path, overwrite: true);
+        AtomicFile.Write(PathIn(folder), JsonSerializer.SerializeToUtf8Bytes(this, Json));
     }
 
     /// <summary>Saves <see cref="Current"/> where the host said; a failure is logged and play goes on.</summary>

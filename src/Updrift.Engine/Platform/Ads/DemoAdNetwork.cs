@@ -307,10 +307,7 @@ public sealed class DemoAdNetwork : IAdSdk, IHostFrameService, IAdConsentManager
     {
         try
         {
-            Directory.CreateDirectory(Platform.DataFolder);
-            string tmp = ConsentPath + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(consent, JsonOptions));
-            File.Move(tmp, ConsentPath, overwrite: true);
+            AtomicFile.Write(ConsentPath, JsonSerializer.SerializeToUtf8Bytes(consent, JsonOptions));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
