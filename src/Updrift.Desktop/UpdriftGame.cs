@@ -228,10 +228,16 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
     {
         if (_quitSent || _host == null) return;
         _quitSent = true;
-        _stats?.Write();
         _placement.Remember(Window, _graphics.IsFullScreen);
         try { _host.Quit(); }
         catch (Exception e) { Log.Exception(e); ExitCode = 1; }
+        // After the quit's saves: figures that cannot be written must not cost the player's.
+        try { _stats?.Write(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Cannot write the frame figures to {FrameStats.EnvironmentVariable}: {e.Message}");
+            ExitCode = 1;
+        }
     }
 
     protected override void UnloadContent()

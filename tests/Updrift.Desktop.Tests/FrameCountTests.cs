@@ -26,4 +26,23 @@ public sealed class FrameCountTests(ITestOutputHelper output)
         int header = Array.FindIndex(lines, l => l.StartsWith("frames ", StringComparison.Ordinal));
         Assert.Equal(frames - 1, lines.Length - header - 1);
     }
+
+    [DisplayFact]
+    public void Frame_figures_that_cannot_be_written_are_reported_and_the_quit_still_saves()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "updrift-desktop-tests", Guid.NewGuid().ToString("N"));
+        // A folder where the figures' file belongs: it cannot be written.
+        string stats = Path.Combine(dir, "stats");
+        Directory.CreateDirectory(stats);
+        string data = Path.Combine(dir, "data");
+        var run = DesktopRun.Run(
+            ["--frames", "60", "--fixed-dt", "--no-audio", "--data-dir", data],
+            new Dictionary<string, string?> { ["UPDRIFT_BENCH_STATS"] = stats },
+            TimeSpan.FromMinutes(2));
+        output.WriteLine(run.Output);
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("[warn] Cannot write the frame figures to UPDRIFT_BENCH_STATS", run.Output);
+        Assert.DoesNotContain("Unhandled exception", run.Output);
+        Assert.True(File.Exists(Path.Combine(data, "GAME.dat")), "the game was not saved");
+    }
 }
