@@ -81,13 +81,38 @@ public class AdsDemoNetworkTests
         Assert.Equal(new AdConsent(AdConsentStatus.NonPersonalized, true), again.Net.Consent);
     }
 
-    [Fact]
-    public void An_unreadable_stored_consent_is_asked_again()
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("named pipe")]
+    [InlineData("folder")]
+    public void An_unreadable_stored_consent_is_asked_again(string stored)
     {
+        if (stored == "named pipe" && OperatingSystem.IsWindows()) return;
         string folder = TempDir.Make();
-        File.WriteAllText(Path.Combine(folder, DemoAdNetwork.ConsentFileName), "{ not json");
+        string path = Path.Combine(folder, DemoAdNetwork.ConsentFileName);
+        switch (stored)
+        {
+            case "not json": File.WriteAllText(path, "{ not json"); break;
+            // Nobody ever writes to it: opening it to read would wait for ever.
+            case "named pipe": Assert.Equal(0, Mono.Unix.Native.Syscall.mkfifo(path, Mono.Unix.Native.FilePermissions.DEFFILEMODE)); break;
+            case "folder": Directory.CreateDirectory(path); break;
+        }
+        // Should a reader wait on the pipe, a writer comes after a generous minute to let it go, and the test fails.
+        using var done = new ManualResetEventSlim();
+        bool released = false;
+        var watchdog = new Thread(() =>
+        {
+            if (stored != "named pipe" || done.Wait(TimeSpan.FromMinutes(1))) return;
+            released = true;
+            int fd = Mono.Unix.Native.Syscall.open(path, Mono.Unix.Native.OpenFlags.O_WRONLY | Mono.Unix.Native.OpenFlags.O_NONBLOCK);
+            if (fd >= 0) Mono.Unix.Native.Syscall.close(fd);
+        }) { IsBackground = true };
+        watchdog.Start();
         var b = Start(folder);
         Assert.True(b.StepUntil(() => b.Net.Panel == DemoAdPanel.ConsentForm, 300));
+        done.Set();
+        watchdog.Join();
+        Assert.False(released, "the stored consent was read from a named pipe, waiting for a writer");
         b.Host.Step();
         b.Click(DemoAdButton.Decline);
         Assert.Equal(new AdConsent(AdConsentStatus.NonPersonalized, false), b.Net.Consent);

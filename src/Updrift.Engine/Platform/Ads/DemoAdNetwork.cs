@@ -291,11 +291,14 @@ public sealed class DemoAdNetwork : IAdSdk, IHostFrameService, IAdConsentManager
     {
         try
         {
-            if (!File.Exists(ConsentPath)) return null;
-            var c = JsonSerializer.Deserialize<AdConsent>(File.ReadAllText(ConsentPath), JsonOptions);
+            // A plain file only: a named pipe in its place would wait for a writer for ever.
+            using var fs = RegularFile.OpenRead(ConsentPath);
+            if (fs == null) return null;
+            using var reader = new StreamReader(fs);
+            var c = JsonSerializer.Deserialize<AdConsent>(reader.ReadToEnd(), JsonOptions);
             return c is { Status: not AdConsentStatus.Unknown } ? c : null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonException)
         {
             // An unreadable record is asked again, as a fresh install would be.
             Log.Warning($"Demo ad network: the stored consent in {ConsentPath} cannot be read ({e.Message}); asking again");
