@@ -34,6 +34,47 @@ public class EventsTests
         Assert.Equal(9.5, mode.GetProperty("score").GetProperty("value").GetDouble(), 6);
     }
 
+    [Theory]
+    [InlineData("attempts counter at the largest int")]
+    [InlineData("attempts counter at ten million")]
+    [InlineData("modes the server does not offer, from AB_MODE")]
+    [InlineData("modes the server does not offer, on the events")]
+    public async Task Counters_and_modes_sent_by_a_client_cannot_break_the_readout_or_the_dashboard(string @case)
+    {
+        await using var storage = await TestStorage.CreateAsync(TestStorage.Sqlite);
+        await using var server = await RunningServer.StartAsync(storage);
+        var events = new List<JsonNode> { AttemptDone(1, 5, mode: 1) };
+        int odd = 0;
+        switch (@case)
+        {
+            case "attempts counter at the largest int":
+                events.Add(AttemptDone(int.MaxValue, 3, mode: 1));
+                break;
+            case "attempts counter at ten million":
+                events.Add(AttemptDone(10_000_000, 3, mode: 1));
+                break;
+            case "modes the server does not offer, from AB_MODE":
+                for (odd = 0; odd < 300; odd++) events.Add(Event("AB_MODE", new JsonObject { ["MODE"] = 1000 + odd }, mode: 1));
+                break;
+            case "modes the server does not offer, on the events":
+                for (odd = 0; odd < 300; odd++) events.Add(AttemptDone(1, 2, mode: int.MaxValue - odd));
+                break;
+        }
+
+        using var posted = await server.PostEventsAsync(Batch([.. events]));
+        using var dashboard = await server.Client.GetAsync("dashboard");
+        var readout = await server.ReadoutAsync();
+
+        Assert.Equal(HttpStatusCode.OK, posted.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, dashboard.StatusCode);
+        var mode = Assert.Single(readout.GetProperty("modes").EnumerateArray());
+        Assert.Equal(1, mode.GetProperty("mode").GetInt32());
+        Assert.Equal(odd, readout.GetProperty("unassigned").GetInt32());
+        Assert.Empty(readout.GetProperty("pairs").EnumerateArray());
+        foreach (var curve in mode.GetProperty("stageDoneByAttempts").EnumerateArray())
+            Assert.InRange(curve.GetArrayLength(), 1, 1001);
+    }
+
     [Fact]
     public async Task One_event_twice_in_a_batch_is_stored_once()
     {

@@ -70,7 +70,7 @@ public class ReadoutTests
             E(none, -1, "fb_mobile_activate_app", "{}"),
         };
 
-        var r = Readout.Build(events);
+        var r = Readout.Build(events, [0, 1, 2]);
 
         Assert.Equal(13, r.Events);
         Assert.Equal(1, r.Unassigned);
@@ -108,7 +108,7 @@ public class ReadoutTests
                 if (i < done[mode]) events.Add(E(inst, mode, "STAGE_DONE", """{"STAGE":1,"ATTEMPTS_TOTAL":1,"ATTEMPTS_TOTAL_K5":0}"""));
             }
 
-        var r = Readout.Build(events);
+        var r = Readout.Build(events, [0, 1, 2]);
 
         var byLabel = r.Pairs.ToDictionary(p => (p.ModeA, p.ModeB));
         var p01 = byLabel[(0, 1)];

@@ -73,16 +73,16 @@ public static class AnalyticsEndpoints
         }
     }
 
-    private static async Task<IResult> GetReadout(IEventStore store, HttpContext ctx)
+    private static async Task<IResult> GetReadout(IEventStore store, AbServerSettings server, HttpContext ctx)
     {
-        var readout = await Readout.BuildAsync(store, ctx.RequestAborted);
+        var readout = await Readout.BuildAsync(store, server.Options, ctx.RequestAborted);
         ctx.Response.Headers.CacheControl = "no-store";
         return Results.Json(readout, ReadoutJson);
     }
 
-    private static async Task<IResult> GetDashboard(IEventStore store, HttpContext ctx)
+    private static async Task<IResult> GetDashboard(IEventStore store, AbServerSettings server, HttpContext ctx)
     {
-        var readout = await Readout.BuildAsync(store, ctx.RequestAborted);
+        var readout = await Readout.BuildAsync(store, server.Options, ctx.RequestAborted);
         ctx.Response.Headers.CacheControl = "no-store";
         return Results.Content(DashboardPage.Render(readout, DateTimeOffset.UtcNow), "text/html; charset=utf-8");
     }

@@ -56,6 +56,8 @@ public sealed class Readout
 {
     public const int Stages = 3;
     public const int MaxScoreBin = 40;
+    /// <summary>The last attempts-played entry of the stage curves; it holds that many attempts and more.</summary>
+    public const int MaxAttemptsBin = 1000;
     public const double Level = 0.95;
 
     public static readonly string[] EventNames =
@@ -63,7 +65,7 @@ public sealed class Readout
 
     /// <summary>Events stored, of every name.</summary>
     public long Events { get; init; }
-    /// <summary>Installations whose events never carried a mode.</summary>
+    /// <summary>Installations whose events never carried a mode, or carried one the server does not offer.</summary>
     public int Unassigned { get; init; }
     public IReadOnlyList<ModeReadout> Modes { get; init; } = [];
     public IReadOnlyList<PairReadout> Pairs { get; init; } = [];
@@ -87,16 +89,16 @@ public sealed class Readout
         public int AttemptsPlayed => Math.Max(Attempts, MaxAttemptsTotal);
     }
 
-    public static async Task<Readout> BuildAsync(IEventStore store, CancellationToken ct)
+    public static async Task<Readout> BuildAsync(IEventStore store, IReadOnlyCollection<int> options, CancellationToken ct)
     {
         var installs = new Dictionary<Guid, Installation>();
         await foreach (var e in store.ReadAsync(EventNames, ct)) Add(installs, e);
         // Every event stored, also those the readout does not use (new best scores).
-        return Build(installs, await store.CountAsync(ct));
+        return Build(installs, options, await store.CountAsync(ct));
     }
 
     /// <summary>The readout of events given in time order (tests build it straight from events).</summary>
-    public static Readout Build(IEnumerable<StoredEvent> stored)
+    public static Readout Build(IEnumerable<StoredEvent> stored, IReadOnlyCollection<int> options)
     {
         var installs = new Dictionary<Guid, Installation>();
         long events = 0;
@@ -105,7 +107,7 @@ public sealed class Readout
             events++;
             Add(installs, e);
         }
-        return Build(installs, events);
+        return Build(installs, options, events);
     }
 
     private static void Add(Dictionary<Guid, Installation> installs, StoredEvent e)
@@ -139,13 +141,16 @@ public sealed class Readout
         }
     }
 
-    private static Readout Build(Dictionary<Guid, Installation> installs, long events)
+    private static Readout Build(Dictionary<Guid, Installation> installs, IReadOnlyCollection<int> options, long events)
     {
         var byMode = new SortedDictionary<int, List<Installation>>();
         int unassigned = 0;
+        var offered = options.ToHashSet();
         foreach (var inst in installs.Values)
         {
-            if (inst.Mode < 0) { unassigned++; continue; }
+            // The mode comes from the client: one the server does not offer is counted with the
+            // unassigned, so made-up modes cannot add groups (and pairs of groups) to every readout.
+            if (!offered.Contains(inst.Mode)) { unassigned++; continue; }
             if (!byMode.TryGetValue(inst.Mode, out var l)) byMode[inst.Mode] = l = new List<Installation>();
             l.Add(inst);
         }
@@ -196,7 +201,8 @@ public sealed class Readout
             }
         if (scored > 0) for (int i = 0; i < shares.Length; i++) shares[i] /= scored;
 
-        int maxPlayed = list.Count == 0 ? 0 : list.Max(i => i.AttemptsPlayed);
+        // The attempts counter comes from the client too: past the last entry the curve is flat anyway.
+        int maxPlayed = list.Count == 0 ? 0 : Math.Min(list.Max(i => i.AttemptsPlayed), MaxAttemptsBin);
         var stageDone = new Estimate[Stages];
         var stageCount = new int[Stages];
         var byAttempts = new double[Stages][];
