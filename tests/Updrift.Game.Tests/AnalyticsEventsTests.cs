@@ -210,6 +210,25 @@ public class AnalyticsEventsTests
     }
 
     [Fact]
+    public void Reports_made_while_the_service_is_starting_are_kept_and_written_once_it_has_started()
+    {
+        using var gate = new ManualResetEventSlim(false);
+        var rig = new AnalyticsRig(settings: new AppEventsSettings { InitGate = gate }, waitForInit: false);
+        Modeler.Analytics.AttemptsTotalCount = 4;
+        Modeler.Game.CurrScore = 6;
+        EcsUtil.Create<WallCollidedEvent>();
+        rig.Frame();
+        Assert.False(FBEventer.IsInited);
+
+        gate.Set();
+        AnalyticsRig.WaitInited();
+        Assert.True(FBEventer.Sdk!.Flush(TimeSpan.FromSeconds(30)));
+
+        var written = File.ReadAllLines(FBEventer.Sdk.FilePath);
+        Assert.Single(written, l => l.Contains("\"event\":\"ATTEMPT_DONE\"") && l.Contains("\"ATTEMPTS_TOTAL\":5"));
+    }
+
+    [Fact]
     public void With_analytics_off_nothing_is_sent_the_mode_stays_unreported_and_the_counters_still_grow()
     {
         var rig = new AnalyticsRig(analyticsOn: false);

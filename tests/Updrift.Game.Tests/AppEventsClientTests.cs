@@ -7,11 +7,12 @@ public class AppEventsClientTests
 {
     private static readonly TimeSpan Long = TimeSpan.FromSeconds(30);
 
-    private static AppEventsSettings To(string baseUrl, int maxOutbox = 5000, int batch = 200) => new()
+    private static AppEventsSettings To(string baseUrl, int maxOutbox = 5000, int batch = 200, int maxRefusedDrops = 20) => new()
     {
         CollectorBaseUrl = baseUrl,
         MaxOutboxEvents = maxOutbox,
         BatchSize = batch,
+        MaxRefusedDrops = maxRefusedDrops,
         BatchDelay = TimeSpan.FromMilliseconds(20),
         MinRetryDelay = TimeSpan.FromMilliseconds(50),
         MaxRetryDelay = TimeSpan.FromMilliseconds(200),
@@ -180,6 +181,37 @@ public class AppEventsClientTests
         lock (stored) Assert.Equal([10, 11, 12, 14, 15, 16, 17], stored.Order().ToArray());
     }
 
+    [Theory]
+    // refused, events made, drops allowed, the event then refused again and again, events left waiting, events taken
+    [InlineData("every request", 20, 20, 2, 19, new int[0])]
+    [InlineData("odd scores", 10, 3, 7, 4, new[] { 2, 4, 6 })]
+    public void A_collector_that_keeps_refusing_lone_events_loses_one_at_a_time_at_most_and_is_then_waited_out(
+        string refused, int events, int maxDrops, int stuck, int left, int[] taken)
+    {
+        string folder = TempDir.Make();
+        var stored = new List<int>();
+        int stuckTries = 0;
+        using var stub = new StubHttpServer(r =>
+        {
+            var scores = JsonDocument.Parse(r.Body).RootElement.GetProperty("events").EnumerateArray()
+                .Select(e => e.GetProperty("params").GetProperty("SCORE").GetInt32()).ToList();
+            if (scores is [var one] && one == stuck) Interlocked.Increment(ref stuckTries);
+            if (refused == "every request" || scores.Any(s => s % 2 == 1)) return new StubReply(400, "bad");
+            lock (stored) stored.AddRange(scores);
+            return new StubReply(200, "{}");
+        });
+        using var c = Started(folder, To(stub.BaseUrl, batch: 8, maxRefusedDrops: maxDrops));
+        for (int i = 1; i <= events; i++) Attempt(c, i, i);
+
+        // Refused alone a few times over: it is retried with back-off rather than dropped.
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref stuckTries) >= 3, Long));
+        Assert.True(c.Flush(Long));
+
+        Assert.Equal(left, c.Pending);
+        Assert.Equal(left, OutboxLines(folder).Length);
+        lock (stored) Assert.Equal(taken, stored.Order().ToArray());
+    }
+
     [Fact]
     public void The_outbox_is_bounded_and_keeps_the_oldest_events_while_the_collector_is_away()
     {
@@ -190,6 +222,7 @@ public class AppEventsClientTests
 
         var kept = OutboxLines(folder).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("params").GetProperty("SCORE").GetInt32()).ToArray();
         Assert.Equal([1, 2, 3, 4, 5], kept);
+        Assert.Equal(3, c.Dropped);
         // The local log has them all.
         Assert.Equal(8, File.ReadAllLines(Path.Combine(folder, AppEventsClient.LogFileName)).Length);
     }
@@ -231,6 +264,24 @@ public class AppEventsClientTests
         Assert.True(c.Flush(Long));
 
         Assert.Equal(AppEventsClient.QueueCapacity, File.ReadAllLines(c.FilePath).Length);
+    }
+
+    [Theory]
+    [InlineData(AppEventsOutbox.FileName)]
+    [InlineData(AppEventsClient.InstallationFileName)]
+    public void A_named_pipe_in_place_of_an_analytics_file_does_not_hold_the_service_and_events_reach_the_local_log(string name)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string folder = TempDir.Make();
+        Assert.Equal(0, Mono.Unix.Native.Syscall.mkfifo(Path.Combine(folder, name), Mono.Unix.Native.FilePermissions.DEFFILEMODE));
+        using var stub = new StubHttpServer(_ => new StubReply(200, "{}"));
+
+        using var c = Started(folder, To(stub.BaseUrl));
+        Attempt(c, 1, 4);
+
+        Assert.True(c.Flush(Long));
+        Assert.Single(File.ReadAllLines(c.FilePath));
+        Assert.NotEqual(Guid.Empty, c.InstallationId);
     }
 
     [Fact]

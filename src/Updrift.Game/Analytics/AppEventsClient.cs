@@ -41,6 +41,8 @@ public sealed class AppEventsClient : IDisposable
     private readonly Uri? _collector;
     private int _head, _count;
     private long _dropped, _enqueued, _written;
+    // Dropped from the full queue since the sender last said so.
+    private long _queueDropped;
     private Thread? _thread;
     private volatile bool _isInitialized;
     private volatile int _pending;
@@ -111,7 +113,8 @@ public sealed class AppEventsClient : IDisposable
             _history[_historyCount++ % HistoryCapacity] = (name, parameters);
             if (_count == QueueCapacity)
             {
-                _dropped++;
+                Interlocked.Increment(ref _dropped);
+                Interlocked.Increment(ref _queueDropped);
                 return;
             }
             ref var q = ref _queue[(_head + _count) % QueueCapacity];
@@ -165,6 +168,9 @@ public sealed class AppEventsClient : IDisposable
     private int _batchLimit;
     private DateTime _retryAt;
     private bool _warnedDown, _warnedFull;
+    // A lone event was refused and dropped, and nothing has been taken since.
+    private bool _droppedLastRefused;
+    private int _refusedDrops;
 
     private void Run()
     {
@@ -219,7 +225,7 @@ public sealed class AppEventsClient : IDisposable
             Directory.CreateDirectory(_folder);
             InstallationId = LoadOrMakeInstallationId();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             // Without a data folder the events still carry an id, one for this run.
             InstallationId = Guid.NewGuid();
@@ -235,6 +241,13 @@ public sealed class AppEventsClient : IDisposable
         {
             Log.Warning($"analytics: the outbox {_outbox.FilePath} cannot be read: {e.Message}");
         }
+        catch (InvalidDataException e)
+        {
+            // Appending to a named pipe would wait as long as reading it: the events stay in the local log.
+            Log.Warning($"analytics: no outbox can be kept ({e.Message}); events are written to the local log only");
+            _outbox = null;
+            return;
+        }
         _pending = _outbox.Count;
         _batchLimit = _settings.BatchSize;
         _http = new HttpClient(new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(5), PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
@@ -246,7 +259,15 @@ public sealed class AppEventsClient : IDisposable
     private Guid LoadOrMakeInstallationId()
     {
         string path = Path.Combine(_folder, InstallationFileName);
-        if (File.Exists(path) && Guid.TryParseExact(File.ReadAllText(path).Trim(), "D", out var id) && id != Guid.Empty) return id;
+        string? text = null;
+        // Only a regular file is read (a named pipe would hold the sender for ever); anything else keeps an id for this run only.
+        using (var fs = RegularFile.OpenRead(path))
+            if (fs != null)
+            {
+                using var reader = new StreamReader(fs);
+                text = reader.ReadToEnd();
+            }
+        if (text != null && Guid.TryParseExact(text.Trim(), "D", out var id) && id != Guid.Empty) return id;
         id = Guid.NewGuid();
         AtomicFile.Write(path, Encoding.UTF8.GetBytes(id.ToString("D") + "\n"));
         return id;
@@ -265,7 +286,7 @@ public sealed class AppEventsClient : IDisposable
                 _count--;
             }
         }
-        long dropped = Interlocked.Exchange(ref _dropped, 0);
+        long dropped = Interlocked.Exchange(ref _queueDropped, 0);
         if (dropped > 0) Log.Warning($"analytics: {dropped} events dropped, the queue was full");
         if (batch.Count == 0) return;
 
@@ -289,10 +310,11 @@ public sealed class AppEventsClient : IDisposable
             try
             {
                 int kept = _outbox.Append(wire);
+                if (kept < wire.Count) Interlocked.Add(ref _dropped, wire.Count - kept);
                 if (kept < wire.Count && !_warnedFull)
                 {
                     _warnedFull = true;
-                    Log.Warning($"analytics: the outbox holds {_settings.MaxOutboxEvents} events already; newer events are not sent until it drains");
+                    Log.Warning($"analytics: the outbox holds {_settings.MaxOutboxEvents} events already; newer events are dropped (kept in the local log only) until it drains");
                 }
                 else if (kept == wire.Count) _warnedFull = false;
             }
@@ -338,20 +360,24 @@ public sealed class AppEventsClient : IDisposable
                 _warnedDown = false;
                 _failures = 0;
                 _retryAt = default;
+                _droppedLastRefused = false;
                 _batchLimit = Math.Min(_settings.BatchSize, _batchLimit * 2);
             }
-            else if (status is 400 or 413)
+            else if (status is 400 or 413 && n > 1)
             {
-                // The collector refuses the batch as it stands: halve it until the event it refuses stands alone, then drop that one.
-                if (n > 1) _batchLimit = Math.Max(1, n / 2);
-                else
-                {
-                    Log.Warning($"analytics: the collector refused an event ({status}); it is dropped");
-                    outbox.RemoveFirst(1);
-                }
+                // The collector refuses the batch as it stands: halve it until the event it refuses stands alone.
+                _batchLimit = Math.Max(1, n / 2);
+            }
+            else if (status is 400 or 413 && !_droppedLastRefused && _refusedDrops < _settings.MaxRefusedDrops)
+            {
+                Log.Warning($"analytics: the collector refused an event ({status}); it is dropped");
+                outbox.RemoveFirst(1);
+                _droppedLastRefused = true;
+                _refusedDrops++;
             }
             else
             {
+                // Anything that refuses every event, however small the batch, is waited out: the outbox keeps them.
                 _failures++;
                 double secs = Math.Min(_settings.MaxRetryDelay.TotalSeconds, _settings.MinRetryDelay.TotalSeconds * Math.Pow(2, Math.Min(_failures - 1, 20)));
                 secs *= 0.8 + 0.4 * Random.Shared.NextDouble();

@@ -27,12 +27,21 @@ public sealed class AppEventsOutbox
     public int Count => _lines.Count;
     public bool IsFull => _lines.Count >= _max;
 
-    /// <summary>Reads the waiting events; lines that are not whole event objects are dropped and the file is rewritten without them.</summary>
+    /// <summary>
+    /// Reads the waiting events; lines that are not whole event objects are dropped and the file is rewritten without them.
+    /// Throws <see cref="InvalidDataException"/> when something other than a file is in its place.
+    /// </summary>
     public void Load()
     {
         _lines.Clear();
-        if (!File.Exists(FilePath)) return;
-        string text = File.ReadAllText(FilePath, Encoding.UTF8);
+        string text;
+        // Only a regular file is read: a named pipe in its place would hold the sender for ever.
+        using (var fs = RegularFile.OpenRead(FilePath))
+        {
+            if (fs == null) return;
+            using var reader = new StreamReader(fs, Encoding.UTF8);
+            text = reader.ReadToEnd();
+        }
         bool dropped = false;
         foreach (var line in text.Split('\n'))
         {

@@ -23,6 +23,13 @@ public sealed class AppEventsSettings
 
     public TimeSpan MaxRetryDelay { get; init; } = TimeSpan.FromMinutes(5);
 
+    /// <summary>
+    /// Events refused alone (HTTP 400 or 413) that one run drops at most; past that, and for a second
+    /// refusal in a row, a refusal is waited out like a failure, since it is then more likely a proxy
+    /// or a misconfigured collector than a bad event.
+    /// </summary>
+    public int MaxRefusedDrops { get; init; } = 20;
+
     /// <summary>Time limit of one post.</summary>
     public TimeSpan PostTimeout { get; init; } = TimeSpan.FromSeconds(15);
 

@@ -90,8 +90,9 @@ public static class FBEventer
         SendEvent("AB_MODE", p);
     }
 
+    // Queued also while the service is still starting: its queue takes them and writes them once it has.
     private static void SendEvent(string eventName, in AppEventParams p)
     {
-        if (IsActive && IsInited) _sdk!.LogAppEvent(eventName, p, Modeler.AB?.DiffMode ?? -1);
+        if (IsActive && _sdk != null) _sdk.LogAppEvent(eventName, p, Modeler.AB?.DiffMode ?? -1);
     }
 }
