@@ -38,7 +38,7 @@ public static class DashboardPage
             .Append("</style></head><body>\n");
         html.Append("<h1>Difficulty experiment</h1>\n<p class=\"note\">")
             .Append(Enc($"{r.Events:N0} events from {r.Modes.Sum(m => m.Installations):N0} installations"))
-            .Append(r.Unassigned > 0 ? Enc($" (and {r.Unassigned} without a mode, left out)") : "")
+            .Append(r.Unassigned > 0 ? Enc($" (and {r.Unassigned} without a mode this server offers, left out)") : "")
             .Append(Enc($"; read {now.UtcDateTime:yyyy-MM-dd HH:mm} UTC. Intervals are 95 %."))
             .Append("</p>\n");
 
