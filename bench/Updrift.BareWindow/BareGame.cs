@@ -10,7 +10,7 @@ namespace Updrift.BareWindow;
 /// run unthrottled as the game's automation runs, drawing 50 alpha-blended sprites that move and two
 /// strings in the game's font each frame.
 /// </summary>
-public sealed class BareGame : Microsoft.Xna.Framework.Game
+public sealed class BareGame : Game
 {
     private const int SpriteCount = 50;
     private readonly long? _frames;
@@ -40,12 +40,12 @@ public sealed class BareGame : Microsoft.Xna.Framework.Game
         const int s = 64;
         var px = new Color[s * s];
         for (int y = 0; y < s; y++)
-        for (int x = 0; x < s; x++)
-        {
-            float dx = x + 0.5f - s / 2f, dy = y + 0.5f - s / 2f;
-            float a = Math.Clamp(s / 2f - MathF.Sqrt(dx * dx + dy * dy), 0, 1);
-            px[y * s + x] = new Color(255, 200, 90) * a;
-        }
+            for (int x = 0; x < s; x++)
+            {
+                float dx = x + 0.5f - s / 2f, dy = y + 0.5f - s / 2f;
+                float a = Math.Clamp(s / 2f - MathF.Sqrt(dx * dx + dy * dy), 0, 1);
+                px[y * s + x] = new Color(255, 200, 90) * a;
+            }
         _ball = new Texture2D(GraphicsDevice, s, s);
         _ball.SetData(px);
         _fonts = new FontSystem();

@@ -19,7 +19,7 @@ public sealed class AllocationTracer : EventListener
 
     protected override void OnEventWritten(EventWrittenEventArgs e)
     {
-        if (e.EventName == null || !e.EventName.StartsWith("GCAllocationTick") || e.Payload == null) return;
+        if (e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload == null) return;
         int i = e.PayloadNames?.IndexOf("TypeName") ?? -1;
         string type = i >= 0 ? e.Payload[i]?.ToString() ?? "?" : "?";
         lock (_lock) _byType[type] = _byType.GetValueOrDefault(type) + 1;

@@ -202,7 +202,7 @@ public static class DesktopBench
 
     /// <summary>Every clip the scene data's audio sources play.</summary>
     private static readonly int ExpectedSounds =
-        Updrift.Game.ContentAssets.LoadSceneData<Updrift.Game.AudioData>("audio").Sources().Select(s => s.Item2.Clip).Distinct().Count();
+        Game.ContentAssets.LoadSceneData<Game.AudioData>("audio").Sources().Select(s => s.Item2.Clip).Distinct().Count();
 
     private static int CachedSounds(string data)
     {

@@ -1,12 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
-using Updrift.Game;
 using Updrift.Bench;
+using Updrift.Game;
 
 // Benchmarks of the game running headless. Usage: dotnet run -c Release --project bench/Updrift.Bench -- systems|ui|world|play|sim [options]
 var argv = args.ToList();
-string which = argv.Count > 0 && !argv[0].StartsWith("--") ? argv[0] : "";
+string which = argv.Count > 0 && !argv[0].StartsWith("--", StringComparison.Ordinal) ? argv[0] : "";
 int frames = 10_000;
 int fi = argv.IndexOf("--frames");
 if (fi >= 0 && (fi + 1 >= argv.Count || !int.TryParse(argv[fi + 1], out frames) || frames <= 0))
@@ -62,18 +62,18 @@ static int RunSim(List<string> argv)
             case "--attempts": ok = int.TryParse(v, out int n) && n > 0; if (ok) o.Attempts = n; i++; break;
             case "--learn": ok = float.TryParse(v, CultureInfo.InvariantCulture, out float l) && l > 0; if (ok) o.LearnAttempts = l; i++; break;
             case "--skill":
-            {
-                var parts = (v ?? "").Split(':');
-                ok = parts.Length is 1 or 2 && float.TryParse(parts[0], CultureInfo.InvariantCulture, out float s0)
-                     & float.TryParse(parts[^1], CultureInfo.InvariantCulture, out float s1);
-                if (ok)
                 {
-                    o.SkillStart = float.Parse(parts[0], CultureInfo.InvariantCulture);
-                    o.SkillEnd = float.Parse(parts[^1], CultureInfo.InvariantCulture);
+                    var parts = (v ?? "").Split(':');
+                    ok = parts.Length is 1 or 2 && float.TryParse(parts[0], CultureInfo.InvariantCulture, out float s0)
+                         & float.TryParse(parts[^1], CultureInfo.InvariantCulture, out float s1);
+                    if (ok)
+                    {
+                        o.SkillStart = float.Parse(parts[0], CultureInfo.InvariantCulture);
+                        o.SkillEnd = float.Parse(parts[^1], CultureInfo.InvariantCulture);
+                    }
+                    i++;
+                    break;
                 }
-                i++;
-                break;
-            }
             case "--modes":
                 try { o.Modes = (v ?? "").Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray(); }
                 catch (FormatException) { ok = false; }
@@ -106,6 +106,6 @@ static int RunSim(List<string> argv)
 
 static bool IsUnoptimised()
 {
-    var a = typeof(Updrift.Game.EcsStartup).Assembly.GetCustomAttribute<DebuggableAttribute>();
+    var a = typeof(EcsStartup).Assembly.GetCustomAttribute<DebuggableAttribute>();
     return a?.IsJITOptimizerDisabled ?? false;
 }

@@ -269,7 +269,6 @@ public static class SimBench
     private static string Share(int n, int of) => of > 0 ? $"{100.0 * n / of:0}%" : "-";
 
     private static double Mean(IReadOnlyCollection<int> v) => v.Count == 0 ? 0 : v.Average();
-    private static double Mean(IReadOnlyCollection<float> v) => v.Count == 0 ? 0 : v.Average();
 
     private static double Sd(IReadOnlyCollection<int> v)
     {

@@ -1,9 +1,9 @@
-using Vector2 = System.Numerics.Vector2;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Updrift.Desktop.Rendering;
 using Updrift.Engine;
 using Updrift.Game;
+using Vector2 = System.Numerics.Vector2;
 using XnaColor = Microsoft.Xna.Framework.Color;
 
 namespace Updrift.Desktop;
@@ -19,7 +19,7 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
     private readonly GraphicsDeviceManager _graphics;
     private GameHost _host = null!;
     private ViewRenderer _renderer = null!;
-    private Microsoft.Xna.Framework.Rectangle _viewRect;
+    private Rectangle _viewRect;
     private long _framesRun;
     private bool _quitSent;
     private readonly Dictionary<long, List<string>> _shots = new();
@@ -120,7 +120,7 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
         // Portrait 9:16 at least: a wider window is pillarboxed, a taller one gets a taller canvas.
         int vw = w, vh = h;
         if (w * 16 > h * 9) vw = h * 9 / 16;
-        _viewRect = new Microsoft.Xna.Framework.Rectangle((w - vw) / 2, (h - vh) / 2, vw, vh);
+        _viewRect = new Rectangle((w - vw) / 2, (h - vh) / 2, vw, vh);
         CanvasSize.SetForView(vw, vh);
     }
 
@@ -215,7 +215,7 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
         {
             var world = (World?)World.Instance;
             int tag = world != null ? (int)World.Hero.State + 1 : 0;
-            _stats.FramePresented(Updrift.Engine.Camera.Main != null, tag, (PhysicsWorld.Of(_host.Engine.Scene)?.LibraryAllocatedBytes ?? 0) + LibraryBytes.Total);
+            _stats.FramePresented(Camera.Main != null, tag, (PhysicsWorld.Of(_host.Engine.Scene)?.LibraryAllocatedBytes ?? 0) + LibraryBytes.Total);
         }
         // Quit once the last frame asked for has been drawn, not before.
         if (_options.Frames is long n && _framesRun >= n) Exit();

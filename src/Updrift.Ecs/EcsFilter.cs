@@ -95,8 +95,8 @@ public sealed class EcsFilter<T> where T : struct
             _index = -1;
         }
 
-        public int Current => _index;
+        public readonly int Current => _index;
         public bool MoveNext() => ++_index < _count;
-        public void Dispose() => _filter.Unlock();
+        public readonly void Dispose() => _filter.Unlock();
     }
 }

@@ -85,7 +85,7 @@ public static class EventBatches
     {
         for (int i = 0; i < events.Count; i += batch)
         {
-            using var r = await server.PostEventsAsync(Batch(events.Skip(i).Take(batch).Select(e => (JsonNode)e.DeepClone()).ToArray()));
+            using var r = await server.PostEventsAsync(Batch(events.Skip(i).Take(batch).Select(e => e.DeepClone()).ToArray()));
             Assert.Equal(System.Net.HttpStatusCode.OK, r.StatusCode);
         }
     }

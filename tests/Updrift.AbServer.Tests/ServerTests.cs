@@ -312,7 +312,7 @@ public class ServerTests
             Headers.ContentType = new(mediaType);
         }
 
-        protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context)
+        protected override async Task SerializeToStreamAsync(Stream stream, TransportContext? context)
         {
             for (int i = 0; i < _bytes.Length; i += 256)
                 await stream.WriteAsync(_bytes.AsMemory(i, Math.Min(256, _bytes.Length - i)));

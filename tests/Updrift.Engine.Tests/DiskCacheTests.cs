@@ -23,7 +23,7 @@ public sealed class DiskCacheTests : IDisposable
     [Fact]
     public void An_entry_is_read_back_as_written_and_only_for_its_own_version()
     {
-        DiskCache.Write<short>("sound", "menu-44100", "v1", 44100, 2, new short[] { 1, -2, 3 });
+        DiskCache.Write("sound", "menu-44100", "v1", 44100, 2, new short[] { 1, -2, 3 });
         Assert.Equal(new short[] { 1, -2, 3 }, DiskCache.TryRead<short>("sound", "menu-44100", "v1", out int a, out int b));
         Assert.Equal((44100, 2), (a, b));
         Assert.Null(DiskCache.TryRead<short>("sound", "menu-44100", "v2", out _, out _));
@@ -33,7 +33,7 @@ public sealed class DiskCacheTests : IDisposable
     [Fact]
     public void A_cut_short_entry_is_a_miss()
     {
-        DiskCache.Write<uint>("art", "hero.sit", "v1", 2, 2, new uint[] { 1, 2, 3, 4 });
+        DiskCache.Write("art", "hero.sit", "v1", 2, 2, new uint[] { 1, 2, 3, 4 });
         var path = Directory.EnumerateFiles(Path.Combine(_folder, "cache"), "*", SearchOption.AllDirectories).Single();
         var bytes = File.ReadAllBytes(path);
         File.WriteAllBytes(path, bytes[..^3]);
@@ -47,7 +47,7 @@ public sealed class DiskCacheTests : IDisposable
     public async Task What_is_not_a_sound_entry_is_a_miss_for_both_readers_without_waiting(string damage)
     {
         if (damage == "pipe" && OperatingSystem.IsWindows()) return;
-        DiskCache.Write<short>("sound", "menu", "v1", 1, 1, new short[] { 1 });
+        DiskCache.Write("sound", "menu", "v1", 1, 1, new short[] { 1 });
         var path = Directory.EnumerateFiles(Path.Combine(_folder, "cache"), "*", SearchOption.AllDirectories).Single();
         File.Delete(path);
         switch (damage)
@@ -76,7 +76,7 @@ public sealed class DiskCacheTests : IDisposable
         Func<TextureData> make = () => { made++; return new TextureData(1, 1); };
         // An empty payload under a header of 65536 x 65536, whose product wraps to 0 in 32 bits.
         string version = DiskCache.VersionOf(make.Method.Module, typeof(TextureData).Module);
-        DiskCache.Write<uint>("art", "fx.big", version, 65536, 65536, ReadOnlySpan<uint>.Empty);
+        DiskCache.Write("art", "fx.big", version, 65536, 65536, ReadOnlySpan<uint>.Empty);
         var cache = new ContentCache();
         cache.RegisterTexture("fx.big", make);
         var t = cache.GetTexture("fx.big");
@@ -87,7 +87,7 @@ public sealed class DiskCacheTests : IDisposable
     [Fact]
     public void Keys_cannot_leave_the_cache_folder()
     {
-        DiskCache.Write<uint>("art", "../../escape", "v1", 1, 1, new uint[] { 7 });
+        DiskCache.Write("art", "../../escape", "v1", 1, 1, new uint[] { 7 });
         var files = Directory.EnumerateFiles(_folder, "*", SearchOption.AllDirectories).ToList();
         Assert.Single(files);
         Assert.StartsWith(Path.Combine(_folder, "cache", "art"), files[0]);
@@ -122,7 +122,7 @@ public sealed class DiskCacheTests : IDisposable
     public void Nothing_is_kept_while_the_cache_is_off()
     {
         DiskCache.Enabled = false;
-        DiskCache.Write<short>("sound", "fail-44100", "v1", 1, 1, new short[] { 1 });
+        DiskCache.Write("sound", "fail-44100", "v1", 1, 1, new short[] { 1 });
         Assert.False(Directory.Exists(_folder));
         Assert.Null(DiskCache.TryRead<short>("sound", "fail-44100", "v1", out _, out _));
     }

@@ -21,7 +21,7 @@ public class ErrorTests
 
         t.Step(2);
 
-        Assert.Equal(new[] { "Before.Update", "After.Update" }, t.Events.Where(e => e.EndsWith(".Update")).Take(2));
+        Assert.Equal(new[] { "Before.Update", "After.Update" }, t.Events.Where(e => e.EndsWith(".Update", StringComparison.Ordinal)).Take(2));
         Assert.Equal(2, t.Events.Count(e => e == "After.Update"));
         Assert.Equal(2, t.Events.Count(e => e == "After.Late"));
         Assert.Equal(2, log.Count);

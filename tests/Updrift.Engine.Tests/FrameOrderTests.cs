@@ -75,7 +75,7 @@ public class FrameOrderTests
         t.Scene.Physics = new FakePhysics(t.Events);
         t.Load();
         t.Step(frames, dt);
-        Assert.Equal(steps, t.Events.Count(e => e.StartsWith("Physics")));
+        Assert.Equal(steps, t.Events.Count(e => e.StartsWith("Physics", StringComparison.Ordinal)));
     }
 
     [Fact]

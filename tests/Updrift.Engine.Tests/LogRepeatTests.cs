@@ -62,7 +62,7 @@ public class LogRepeatTests
                 Log.FlushDueRepeats();
             }
         });
-        var heads = lines.Where(l => l.StartsWith("[exception] ")).ToList();
+        var heads = lines.Where(l => l.StartsWith("[exception] ", StringComparison.Ordinal)).ToList();
         // Each 5 s span: three copies (with their stack traces) and one count.
         Assert.Equal(12 * 4, heads.Count);
         Assert.Equal(12 * 3, heads.Count(l => l == "[exception] InvalidOperationException: update broke"));

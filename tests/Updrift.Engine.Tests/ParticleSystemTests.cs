@@ -150,7 +150,7 @@ public class ParticleSystemTests
     [Fact]
     public void The_same_seed_gives_the_same_particles()
     {
-        float[] Run1()
+        static float[] Run1()
         {
             var ps = NewSystem(p => { p.RateOverTime = 50; p.SpeedMin = 1; p.SpeedMax = 3; p.Spread = 2; p.LifetimeMin = p.LifetimeMax = 3; });
             ps.Play();

@@ -19,7 +19,7 @@ public class UiRaycasterTests
             Root = Scene.CreateRoot("UI");
             Root.Add<RectTransform>().Stretch();
             Root.Add<UiCanvas>();
-            Updrift.Engine.Pointer.Source = Pointer;
+            Engine.Pointer.Source = Pointer;
         }
 
         public SceneObject Box(SceneObject parent, string name, float x, float y, float w, float h, bool raycast = true)

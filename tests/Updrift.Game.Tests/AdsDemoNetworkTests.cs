@@ -106,7 +106,8 @@ public class AdsDemoNetworkTests
             released = true;
             int fd = Mono.Unix.Native.Syscall.open(path, Mono.Unix.Native.OpenFlags.O_WRONLY | Mono.Unix.Native.OpenFlags.O_NONBLOCK);
             if (fd >= 0) Mono.Unix.Native.Syscall.close(fd);
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         watchdog.Start();
         var b = Start(folder);
         Assert.True(b.StepUntil(() => b.Net.Panel == DemoAdPanel.ConsentForm, 300));

@@ -23,7 +23,7 @@ public sealed class AudioSoundsFixture
 
     public AudioData Data { get; }
     public Dictionary<string, AudioClip> Clips { get; }
-    public IEnumerable<AudioClip> Music => Clips.Values.Where(c => c.Name == "menu" || c.Name.StartsWith("tension"));
+    public IEnumerable<AudioClip> Music => Clips.Values.Where(c => c.Name == "menu" || c.Name.StartsWith("tension", StringComparison.Ordinal));
 }
 
 public class AudioSoundTests(AudioSoundsFixture f) : IClassFixture<AudioSoundsFixture>
@@ -146,7 +146,7 @@ public class AudioSoundTests(AudioSoundsFixture f) : IClassFixture<AudioSoundsFi
     [Fact]
     public void The_transition_leaves_the_low_end_to_the_music()
     {
-        float Low(AudioClip c)
+        static float Low(AudioClip c)
         {
             var x = Mono(c);
             var y = new float[x.Length];

@@ -69,17 +69,17 @@ public class AudioSynthTests
         switch (effect)
         {
             case "reverb":
-            {
-                var o = new StereoBuffer(input.Frames, input.Looping);
-                new Reverb(Rate, 0.8f, 0.4f).Process(input, o, 1f);
-                return o;
-            }
+                {
+                    var o = new StereoBuffer(input.Frames, input.Looping);
+                    new Reverb(Rate, 0.8f, 0.4f).Process(input, o, 1f);
+                    return o;
+                }
             case "delay":
-            {
-                var o = new StereoBuffer(input.Frames, input.Looping);
-                new PingPongDelay(Rate / 3, 0.45f, 0.35f).Process(input, o, 1f);
-                return o;
-            }
+                {
+                    var o = new StereoBuffer(input.Frames, input.Looping);
+                    new PingPongDelay(Rate / 3, 0.45f, 0.35f).Process(input, o, 1f);
+                    return o;
+                }
             default:
                 Master.HighPass(input, Rate, 28f);
                 return input;

@@ -197,7 +197,7 @@ public class DiagnosticsDebugToolTests
     {
         var f = new DiagnosticsFixture();
         f.Host.Step(3);
-        var cam = f.Host.Scene.FindObjectOfType<Updrift.Engine.Camera>()!;
+        var cam = f.Host.Scene.FindObjectOfType<Camera>()!;
         float fitted = cam.OrthographicSize;
         var fittedPos = cam.Transform.Position;
         cam.OrthographicSize = fitted * 3;

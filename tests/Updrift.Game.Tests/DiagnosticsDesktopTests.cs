@@ -77,7 +77,7 @@ public class DiagnosticsDesktopTests
         // The log file says when: the frame of the key (index 10 is frame #11), then 180 frames
         // (3 s at 1/60 s) after the delayed key's frame #21.
         var log = File.ReadAllLines(Path.Combine(data, LogFile.FileName));
-        var taken = log.Where(l => l.EndsWith(" Screenshot has been taken")).Select(FrameOf).ToList();
+        var taken = log.Where(l => l.EndsWith(" Screenshot has been taken", StringComparison.Ordinal)).Select(FrameOf).ToList();
         Assert.Equal([11L, 201L], taken);
         var saved = log.Where(l => l.Contains(" Screenshot saved to ")).ToList();
         Assert.Equal(2, saved.Count);

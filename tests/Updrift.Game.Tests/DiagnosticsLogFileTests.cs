@@ -22,7 +22,7 @@ public class DiagnosticsLogFileTests
         Assert.Equal(path, LogFile.CurrentPath);
         var lines = ReadShared(path).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Matches(@"^\d\d:\d\d:\d\d\.\d{3} #5 Models have been wiped$", lines.Single(l => l.Contains("Models have been wiped")));
-        int err = Array.FindIndex(lines, l => l.EndsWith("[error] FAIL TO LOAD: GAME.dat"));
+        int err = Array.FindIndex(lines, l => l.EndsWith("[error] FAIL TO LOAD: GAME.dat", StringComparison.Ordinal));
         Assert.True(err >= 0);
         // The stack trace follows the error, each of its lines stamped too.
         Assert.Matches(@"^\d\d:\d\d:\d\d\.\d{3} #5 +at ", lines[err + 1]);
@@ -98,7 +98,7 @@ public class DiagnosticsLogFileTests
         finally { Log.Clock = Log.DefaultClock; }
 
         var lines = ReadShared(Path.Combine(f.DataFolder, LogFile.FileName)).Split('\n');
-        var copies = lines.Count(l => l.EndsWith("[exception] InvalidOperationException: broken every frame"));
+        var copies = lines.Count(l => l.EndsWith("[exception] InvalidOperationException: broken every frame", StringComparison.Ordinal));
         var counts = lines.Where(l => l.Contains("[exception] InvalidOperationException: broken every frame ... repeated ")).ToList();
         Assert.InRange(copies, 3, 9);
         Assert.InRange(counts.Count, 1, 3);

@@ -200,7 +200,7 @@ public sealed class ModelerTests : IDisposable
         if (saveName == "GAME") SaveLoadUtil.Save(game, saveName);
         else SaveLoadUtil.Save(analytics, saveName);
 
-        var e = Assert.Throws<SaveLoadException>(() => saveName == "GAME" ? SaveLoadUtil.Load<ModelGame>(saveName) : (object)SaveLoadUtil.Load<ModelAnalytics>(saveName));
+        var e = Assert.Throws<SaveLoadException>(() => saveName == "GAME" ? SaveLoadUtil.Load<ModelGame>(saveName) : SaveLoadUtil.Load<ModelAnalytics>(saveName));
         Assert.StartsWith("FAIL TO LOAD: " + saveName + "\n", e.Message);
         Assert.Contains(message, e.Message);
 
@@ -329,7 +329,7 @@ public sealed class ModelerTests : IDisposable
         var e = Assert.Throws<SaveLoadException>(Modeler.SaveAll);
 
         // The error names each save that failed, the cause on the line after it, and no other.
-        var named = e.Message.Split('\n').Where(l => l.StartsWith("FAIL TO SAVE: ")).ToArray();
+        var named = e.Message.Split('\n').Where(l => l.StartsWith("FAIL TO SAVE: ", StringComparison.Ordinal)).ToArray();
         Assert.Equal(failing.Select(n => "FAIL TO SAVE: " + n), named);
         if (!failing.Contains("GAME")) Assert.Equal(21, SaveLoadUtil.Load<ModelGame>("GAME").BestScore);
         if (!failing.Contains("META")) Assert.Equal("8", SaveLoadUtil.Load<ModelMeta>("META").VersionCode);
@@ -380,7 +380,7 @@ public sealed class ModelerTests : IDisposable
         AssertFreshProgress();
         Assert.Equal("7", Modeler.Meta.VersionCode);
         Assert.Equal(2, Modeler.AB.DiffMode);
-        Assert.Contains(errors, m => m.StartsWith("FAIL TO LOAD: META\n"));
+        Assert.Contains(errors, m => m.StartsWith("FAIL TO LOAD: META\n", StringComparison.Ordinal));
         Assert.True(File.Exists(Path.Combine(_dir, "META.dat", "inside.txt")));
 
         Modeler.Game.BestScore = 3;

@@ -87,8 +87,8 @@ public class WorldCameraTests
 
     // ---- fitting to the screen ------------------------------------------------------------
 
-    private static (Updrift.Engine.Camera Cam, AutoResolutionCamera Fit) Fit(WorldKit k) =>
-        (k.Find<Updrift.Engine.Camera>(), k.Find<AutoResolutionCamera>());
+    private static (Camera Cam, AutoResolutionCamera Fit) Fit(WorldKit k) =>
+        (k.Find<Camera>(), k.Find<AutoResolutionCamera>());
 
     [Theory]
     [InlineData(1080, 1920, 1920f)]

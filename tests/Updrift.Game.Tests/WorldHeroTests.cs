@@ -76,7 +76,7 @@ public class WorldHeroTests
         var h = k.Data.Hero;
         float g = k.Data.Physics.Gravity.Y;
         // Each step: v' = (v + (F/m + g) dt) (1 - drag dt), the library's damping; from rest.
-        float v = 0, dt = Updrift.Engine.Time.FixedDeltaTime;
+        float v = 0, dt = Time.FixedDeltaTime;
         for (int i = 0; i < k.Probe.Steps; i++) v = (v + (h.Mover.LiftForceY / h.Mass + g) * dt) * (1 - h.LinearDrag * dt);
         Assert.True(v > 0);
         Assert.Equal(v, k.HeroBody.Velocity.Y, 3);

@@ -268,7 +268,7 @@ public sealed class DemoAdOverlay : ILayerRenderer, IDisposable
 
         public List<string> Wrap(SpriteFontBase font, string text, float width)
         {
-            var k = (text, (int)width, (int)font.LineHeight);
+            var k = (text, (int)width, font.LineHeight);
             if (_wrapped.TryGetValue(k, out var lines)) return lines;
             lines = new List<string>();
             var line = "";

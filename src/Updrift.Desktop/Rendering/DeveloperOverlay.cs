@@ -58,7 +58,7 @@ public sealed class DeveloperOverlay : ILayerRenderer
     private void MeasureFrame()
     {
         // One sample per game frame: extra draws for screenshots must not count as frames.
-        long frame = Updrift.Engine.Time.FrameCount;
+        long frame = Engine.Time.FrameCount;
         if (frame == _lastFrame) return;
         _lastFrame = frame;
         long now = Stopwatch.GetTimestamp();
@@ -81,7 +81,7 @@ public sealed class DeveloperOverlay : ILayerRenderer
         long alloc = GC.GetAllocatedBytesForCurrentThread();
         long perFrame = (alloc - _windowAllocStart) / _windowFrames;
         _stats.Clear().Append(CultureInfo.InvariantCulture,
-            $"{fps:0} fps   frame {avgMs:0.0} ms (max {_windowMaxSecs * 1000.0:0.0})   step {Updrift.Engine.Time.DeltaTime * 1000f:0.0} ms   alloc {perFrame} B/frame");
+            $"{fps:0} fps   frame {avgMs:0.0} ms (max {_windowMaxSecs * 1000.0:0.0})   step {Engine.Time.DeltaTime * 1000f:0.0} ms   alloc {perFrame} B/frame");
         _windowAllocStart = GC.GetAllocatedBytesForCurrentThread();
         _windowStart = now;
         _windowFrames = 0;

@@ -12,7 +12,7 @@ public sealed class PlaceholderLayer : ILayerRenderer
 
     public void Draw(RenderContext ctx)
     {
-        if (ctx.Scene?.FindObjectOfType<Updrift.Engine.Camera>() != null) return;
+        if (ctx.Scene?.FindObjectOfType<Camera>() != null) return;
         var font = ctx.Fonts.ExtraBold.GetFont(120 * ctx.CanvasScale);
         const string title = "Updrift";
         var size = font.MeasureString(title);

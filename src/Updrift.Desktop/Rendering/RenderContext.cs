@@ -39,6 +39,6 @@ public sealed class RenderContext
     public Vector2 WorldToViewPoint(System.Numerics.Vector2 p) =>
         new((p.X - CameraCenter.X) * PixelsPerUnit + ViewWidth * 0.5f, ViewHeight * 0.5f - (p.Y - CameraCenter.Y) * PixelsPerUnit);
 
-    public static Color ToXna(Updrift.Engine.Color c) =>
+    public static Color ToXna(Engine.Color c) =>
         new(c.R * c.A, c.G * c.A, c.B * c.A, c.A); // premultiplied, as SpriteBatch blends
 }

@@ -152,14 +152,14 @@ public sealed class TextureCache(GraphicsDevice device) : IDisposable
         int cw = (w + PartCell - 1) / PartCell, ch = (h + PartCell - 1) / PartCell;
         var used = new bool[cw * ch];
         for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-        {
-            if (t.Pixels[y * w + x] >> 24 == 0) continue;
-            // Each cell within two pixels of a visible one is needed.
-            for (int cy = Math.Max(0, (y - 2) / PartCell); cy <= Math.Min(ch - 1, (y + 2) / PartCell); cy++)
-            for (int cx = Math.Max(0, (x - 2) / PartCell); cx <= Math.Min(cw - 1, (x + 2) / PartCell); cx++)
-                used[cy * cw + cx] = true;
-        }
+            for (int x = 0; x < w; x++)
+            {
+                if (t.Pixels[y * w + x] >> 24 == 0) continue;
+                // Each cell within two pixels of a visible one is needed.
+                for (int cy = Math.Max(0, (y - 2) / PartCell); cy <= Math.Min(ch - 1, (y + 2) / PartCell); cy++)
+                    for (int cx = Math.Max(0, (x - 2) / PartCell); cx <= Math.Min(cw - 1, (x + 2) / PartCell); cx++)
+                        used[cy * cw + cx] = true;
+            }
         var parts = new List<Rectangle>();
         long area = 0;
         for (int cy = 0; cy < ch; cy++)

@@ -49,13 +49,13 @@ public sealed class UiShapeTextures(GraphicsDevice device) : IDisposable
         float ir = Math.Max(0, r - border);
         var px = new uint[w * h];
         for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-        {
-            float cx = x + 0.5f, cy = y + 0.5f;
-            float outer = Coverage(cx, cy, 0, 0, w, h, r);
-            float inner = border > 0 ? Coverage(cx, cy, border, border, w - border, h - border, ir) : outer;
-            px[y * w + x] = Mix(edge, outer - inner, fill, inner);
-        }
+            for (int x = 0; x < w; x++)
+            {
+                float cx = x + 0.5f, cy = y + 0.5f;
+                float outer = Coverage(cx, cy, 0, 0, w, h, r);
+                float inner = border > 0 ? Coverage(cx, cy, border, border, w - border, h - border, ir) : outer;
+                px[y * w + x] = Mix(edge, outer - inner, fill, inner);
+            }
         var tex = new Texture2D(device, w, h);
         tex.SetData(px);
         return tex;

@@ -26,7 +26,7 @@ public sealed class ViewRenderer : IDisposable
         // The art is painted on worker threads while the scene loads, not in the first draws.
         ContentCache.Shared.MakeInBackground = true;
         // The number texts the first flight shows are made now, not while it flies.
-        Updrift.Game.NumberText.Prepare();
+        Game.NumberText.Prepare();
         _ctx = new RenderContext
         {
             Device = device,
@@ -85,13 +85,13 @@ public sealed class ViewRenderer : IDisposable
 
     private static XnaColor Background()
     {
-        var cam = Updrift.Engine.Camera.Main;
+        var cam = Camera.Main;
         return cam != null ? RenderContext.ToXna(cam.Background) : NoCamera;
     }
 
     private void DrawLayers(Scene? scene, int x, int y, int width, int height)
     {
-        var cam = Updrift.Engine.Camera.Main;
+        var cam = Camera.Main;
         _ctx.Scene = scene;
         _ctx.ViewX = x;
         _ctx.ViewY = y;

@@ -95,7 +95,7 @@ public static class Log
             // A failing subscriber must not take down the one who logged.
             try { d(message, stackTrace, type); }
             // Reported to the sinks only: a subscriber that always fails must not be called again for it.
-            catch (System.Exception e) { Write($"log subscriber failed: {e.GetType().Name}: {e.Message}", e.StackTrace ?? "", LogType.Warning, false); }
+            catch (Exception e) { Write($"log subscriber failed: {e.GetType().Name}: {e.Message}", e.StackTrace ?? "", LogType.Warning, false); }
         }
     }
 

@@ -238,9 +238,9 @@ public sealed class PhysicsWorld : IPhysicsStepper
 
     private static BodyType Map(RigidbodyType2D t) => t switch
     {
-        RigidbodyType2D.Kinematic => nkast.Aether.Physics2D.Dynamics.BodyType.Kinematic,
-        RigidbodyType2D.Static => nkast.Aether.Physics2D.Dynamics.BodyType.Static,
-        _ => nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic,
+        RigidbodyType2D.Kinematic => BodyType.Kinematic,
+        RigidbodyType2D.Static => BodyType.Static,
+        _ => BodyType.Dynamic,
     };
 
     private Body EnsureBody(Rigidbody2D rb)
@@ -324,7 +324,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
         if (col.OwnBody == null)
         {
             var p = col.Transform.Position;
-            var own = _world.CreateBody(new AetherVector2(p.X, p.Y), col.Transform.Rotation, nkast.Aether.Physics2D.Dynamics.BodyType.Static);
+            var own = _world.CreateBody(new AetherVector2(p.X, p.Y), col.Transform.Rotation, BodyType.Static);
             own.Tag = col;
             var fixture = own.CreateFixture(col.CreateShape(col.Offset));
             col.ApplyFixtureSettings(fixture);

@@ -34,7 +34,7 @@ public static class RegularFile
                 throw new InvalidDataException($"{path} is {KindOf(st)}, not a file");
             throw new IOException($"{path} cannot be opened: {Mono.Unix.UnixMarshal.GetErrorDescription(errno)}");
         }
-        var handle = new SafeFileHandle((IntPtr)fd, ownsHandle: true);
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
         try
         {
             if (Syscall.fstat(fd, out var st) != 0)

@@ -126,7 +126,7 @@ public sealed class ContentCache
         var pixels = DiskCache.TryRead<uint>("art", key, version, out int w, out int h);
         if (pixels != null && w > 0 && h > 0 && pixels.Length == (long)w * h) return new TextureData(w, h, pixels);
         var t = make();
-        DiskCache.Write<uint>("art", key, version, t.Width, t.Height, t.Pixels);
+        DiskCache.Write("art", key, version, t.Width, t.Height, t.Pixels);
         return t;
     }
 

@@ -62,7 +62,7 @@ public static partial class SoundBank
         var pcm = DiskCache.TryRead<short>("sound", key, Version, out int cachedRate, out _);
         if (pcm != null && cachedRate == rate) return pcm;
         pcm = render();
-        DiskCache.Write<short>("sound", key, Version, rate, 2, pcm);
+        DiskCache.Write("sound", key, Version, rate, 2, pcm);
         return pcm;
     };
 

@@ -44,14 +44,14 @@ public static class UiArt
     {
         var t = new TextureData(Size, Size);
         for (int y = 0; y < Size; y++)
-        for (int x = 0; x < Size; x++)
-        {
-            int hits = 0;
-            for (int sy = 0; sy < Samples; sy++)
-            for (int sx = 0; sx < Samples; sx++)
-                if (inside((x + (sx + 0.5f) / Samples) / Size, (y + (sy + 0.5f) / Samples) / Size)) hits++;
-            t.Pixels[y * Size + x] = new Color(1, 1, 1, hits / (float)(Samples * Samples)).ToRgba32();
-        }
+            for (int x = 0; x < Size; x++)
+            {
+                int hits = 0;
+                for (int sy = 0; sy < Samples; sy++)
+                    for (int sx = 0; sx < Samples; sx++)
+                        if (inside((x + (sx + 0.5f) / Samples) / Size, (y + (sy + 0.5f) / Samples) / Size)) hits++;
+                t.Pixels[y * Size + x] = new Color(1, 1, 1, hits / (float)(Samples * Samples)).ToRgba32();
+            }
         return t;
     }
 

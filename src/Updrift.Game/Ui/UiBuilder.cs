@@ -219,7 +219,7 @@ public sealed class UiBuilder
         catch (FormatException e) { throw Error(obj, $"{field}: {e.Message}"); }
     }
 
-    private T Enum<T>(SceneObject obj, string field, string value) where T : struct, System.Enum =>
+    private T Enum<T>(SceneObject obj, string field, string value) where T : struct, Enum =>
         System.Enum.TryParse<T>(value, ignoreCase: false, out var r) && System.Enum.IsDefined(r)
             ? r
             : throw Error(obj, $"{field} '{value}' is none of {string.Join(", ", System.Enum.GetNames<T>())}");

@@ -16,9 +16,9 @@ public sealed class AutoResolutionCamera : Behaviour
     private float _maxScreenHeight = 2400;
     private float _maxPosY;
     private float _maxSize;
-    private Updrift.Engine.Camera _camera = null!;
+    private Camera _camera = null!;
 
-    public void Configure(WorldData.AutoResolutionGroup data, Updrift.Engine.Camera camera)
+    public void Configure(WorldData.AutoResolutionGroup data, Camera camera)
     {
         _minScreenHeight = data.MinScreenHeight;
         _minPosY = data.MinPosY;

@@ -44,7 +44,7 @@ public static class WorldBuilder
     {
         var o = root.AddChild("Camera");
         o.Transform.Position = new Vector3(d.Camera.StartPosX, d.AutoResolution.MinPosY, -10);
-        var cam = o.Add<Updrift.Engine.Camera>();
+        var cam = o.Add<Camera>();
         cam.OrthographicSize = d.AutoResolution.MinSize;
         cam.Background = Palette.SkyMid;
         var rb = o.Add<Rigidbody2D>();

@@ -142,19 +142,19 @@ public sealed class StubHttpServer : IDisposable
 }
 
 /// <summary>Sends the game's requests for the build's A/B address to a test server instead, and notes each URL asked for.</summary>
-public sealed class RetargetedWebRequests(string toBaseUrl) : Updrift.Engine.IWebRequests
+public sealed class RetargetedWebRequests(string toBaseUrl) : Engine.IWebRequests
 {
-    private readonly Updrift.Engine.HttpWebRequests _inner = new();
+    private readonly Engine.HttpWebRequests _inner = new();
 
     public ConcurrentQueue<string> Urls { get; } = new();
 
-    public Updrift.Engine.WebRequestOperation Get(string url, TimeSpan timeLimit, int maxReplyBytes)
+    public Engine.WebRequestOperation Get(string url, TimeSpan timeLimit, int maxReplyBytes)
     {
         Urls.Enqueue("GET " + url);
         return _inner.Get(Map(url), timeLimit, maxReplyBytes);
     }
 
-    public Updrift.Engine.WebRequestOperation PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields, TimeSpan timeLimit)
+    public Engine.WebRequestOperation PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields, TimeSpan timeLimit)
     {
         Urls.Enqueue("POST " + url);
         return _inner.PostForm(Map(url), fields, timeLimit);

@@ -211,12 +211,12 @@ public static class StoryPropArt
         var p = new Painter(t.Width, t.Height) { Origin = new Vector2(64, 66) };
         // Repaint from the bear's own pixels so that the eyes can be closed over them.
         for (int y = 0; y < t.Height; y++)
-        for (int x = 0; x < t.Width; x++)
-        {
-            uint v = t.Pixels[y * t.Width + x];
-            var c = FromRgba(v);
-            if (c.A > 0) p.Blend(x, y, c with { A = 1 }, c.A);
-        }
+            for (int x = 0; x < t.Width; x++)
+            {
+                uint v = t.Pixels[y * t.Width + x];
+                var c = FromRgba(v);
+                if (c.A > 0) p.Blend(x, y, c with { A = 1 }, c.A);
+            }
         foreach (float ex in new[] { -11f, 11f })
         {
             p.Circle(ex, -18, 5.5f, Palette.Bear);

@@ -32,12 +32,12 @@ public static class BackdropArt
         var halo = WallArt.DrawGlow(Palette.Sun.WithAlpha(0.55f));
         // The halo first (scaled up), then rays and the disc.
         for (int y = 0; y < s; y++)
-        for (int x = 0; x < s; x++)
-        {
-            uint c = halo.Pixels[(y / 2) * WallArt.GlowSize + x / 2];
-            float a = (c >> 24) / 255f;
-            p.Blend(x, y, new Color((c & 0xFF) / 255f, ((c >> 8) & 0xFF) / 255f, ((c >> 16) & 0xFF) / 255f), a);
-        }
+            for (int x = 0; x < s; x++)
+            {
+                uint c = halo.Pixels[(y / 2) * WallArt.GlowSize + x / 2];
+                float a = (c >> 24) / 255f;
+                p.Blend(x, y, new Color((c & 0xFF) / 255f, ((c >> 8) & 0xFF) / 255f, ((c >> 16) & 0xFF) / 255f), a);
+            }
         for (int i = 0; i < 12; i++)
         {
             float a = i * MathF.Tau / 12;
@@ -175,13 +175,13 @@ public static class BackdropArt
         const float grassTop = 10f;
         // Dirt with soft stripes and pebbles.
         for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-        {
-            if (y < grassTop + 4) continue;
-            float band = MathF.Sin((y + 6 * MathF.Sin(x / (float)w * MathF.Tau * 4)) / 11f);
-            var c = band > 0.55f ? Palette.DirtDark : Palette.Dirt;
-            p.Blend(x, y, c, 1);
-        }
+            for (int x = 0; x < w; x++)
+            {
+                if (y < grassTop + 4) continue;
+                float band = MathF.Sin((y + 6 * MathF.Sin(x / (float)w * MathF.Tau * 4)) / 11f);
+                var c = band > 0.55f ? Palette.DirtDark : Palette.Dirt;
+                p.Blend(x, y, c, 1);
+            }
         var pebbles = new[] { (40f, 60f, 5f), (130f, 46f, 4f), (210f, 74f, 6f), (280f, 52f, 3.5f), (90f, 84f, 4f) };
         foreach (var (px, py, r) in pebbles)
         {

@@ -11,12 +11,12 @@ public static class FxArt
         const int s = 64;
         var t = new TextureData(s, s);
         for (int y = 0; y < s; y++)
-        for (int x = 0; x < s; x++)
-        {
-            float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(s / 2f, s / 2f)) / (s / 2f);
-            float a = Math.Clamp((1 - d) * 2.2f, 0, 1);
-            t.Pixels[y * s + x] = Color.White.WithAlpha(a).ToRgba32();
-        }
+            for (int x = 0; x < s; x++)
+            {
+                float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(s / 2f, s / 2f)) / (s / 2f);
+                float a = Math.Clamp((1 - d) * 2.2f, 0, 1);
+                t.Pixels[y * s + x] = Color.White.WithAlpha(a).ToRgba32();
+            }
         return t;
     }
 
@@ -25,12 +25,12 @@ public static class FxArt
         const int w = 64, h = 16;
         var t = new TextureData(w, h);
         for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-        {
-            float u = (x + 0.5f) / w, v = MathF.Abs((y + 0.5f) / h - 0.5f) * 2;
-            float a = MathF.Sin(u * MathF.PI) * Math.Clamp((1 - v) * 1.8f, 0, 1);
-            t.Pixels[y * w + x] = Color.White.WithAlpha(a).ToRgba32();
-        }
+            for (int x = 0; x < w; x++)
+            {
+                float u = (x + 0.5f) / w, v = MathF.Abs((y + 0.5f) / h - 0.5f) * 2;
+                float a = MathF.Sin(u * MathF.PI) * Math.Clamp((1 - v) * 1.8f, 0, 1);
+                t.Pixels[y * w + x] = Color.White.WithAlpha(a).ToRgba32();
+            }
         return t;
     }
 

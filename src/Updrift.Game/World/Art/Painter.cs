@@ -35,14 +35,14 @@ public sealed class Painter
         int x0 = Math.Max(0, (int)MathF.Floor(box.X0) - 1), y0 = Math.Max(0, (int)MathF.Floor(box.Y0) - 1);
         int x1 = Math.Min(Width - 1, (int)MathF.Ceiling(box.X1) + 1), y1 = Math.Min(Height - 1, (int)MathF.Ceiling(box.Y1) + 1);
         for (int y = y0; y <= y1; y++)
-        for (int x = x0; x <= x1; x++)
-        {
-            var p = new Vector2(x + 0.5f, y + 0.5f);
-            float d = sdf(p);
-            float cov = Math.Clamp(0.5f - d, 0f, 1f);
-            if (cov <= 0) continue;
-            Blend(x, y, shade(p), cov);
-        }
+            for (int x = x0; x <= x1; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                float d = sdf(p);
+                float cov = Math.Clamp(0.5f - d, 0f, 1f);
+                if (cov <= 0) continue;
+                Blend(x, y, shade(p), cov);
+            }
     }
 
     public void Fill(Func<Vector2, float> sdf, RectF box, Color c) => Fill(sdf, box, _ => c);
@@ -76,17 +76,17 @@ public sealed class Painter
     public void Map(Func<int, int, Color, Color> f)
     {
         for (int y = 0; y < Height; y++)
-        for (int x = 0; x < Width; x++)
-        {
-            int i = (y * Width + x) * 4;
-            float a = _px[i + 3];
-            var c = a > 0 ? new Color(_px[i] / a, _px[i + 1] / a, _px[i + 2] / a, a) : Color.Clear;
-            var n = f(x, y, c);
-            _px[i] = n.R * n.A;
-            _px[i + 1] = n.G * n.A;
-            _px[i + 2] = n.B * n.A;
-            _px[i + 3] = n.A;
-        }
+            for (int x = 0; x < Width; x++)
+            {
+                int i = (y * Width + x) * 4;
+                float a = _px[i + 3];
+                var c = a > 0 ? new Color(_px[i] / a, _px[i + 1] / a, _px[i + 2] / a, a) : Color.Clear;
+                var n = f(x, y, c);
+                _px[i] = n.R * n.A;
+                _px[i + 1] = n.G * n.A;
+                _px[i + 2] = n.B * n.A;
+                _px[i + 3] = n.A;
+            }
     }
 
     /// <summary>Copies the painting into a texture (straight alpha), optionally into a region of a larger one.</summary>
@@ -100,13 +100,13 @@ public sealed class Painter
     public void CopyInto(TextureData t, int ox, int oy)
     {
         for (int y = 0; y < Height; y++)
-        for (int x = 0; x < Width; x++)
-        {
-            int i = (y * Width + x) * 4;
-            float a = _px[i + 3];
-            var c = a > 1e-5f ? new Color(_px[i] / a, _px[i + 1] / a, _px[i + 2] / a, a) : Color.Clear;
-            t.Pixels[(oy + y) * t.Width + ox + x] = c.ToRgba32();
-        }
+            for (int x = 0; x < Width; x++)
+            {
+                int i = (y * Width + x) * 4;
+                float a = _px[i + 3];
+                var c = a > 1e-5f ? new Color(_px[i] / a, _px[i + 1] / a, _px[i + 2] / a, a) : Color.Clear;
+                t.Pixels[(oy + y) * t.Width + ox + x] = c.ToRgba32();
+            }
     }
 
     // ---- shapes in painter coordinates (Origin + Scale applied) ---------------------------

@@ -122,13 +122,13 @@ public static class WallArt
         var t = new TextureData(GlowSize, GlowSize);
         float r = GlowSize / 2f;
         for (int y = 0; y < GlowSize; y++)
-        for (int x = 0; x < GlowSize; x++)
-        {
-            float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(r, r)) / r;
-            float a = MathF.Max(0, 1 - d);
-            a = a * a * (3 - 2 * a);
-            t.Pixels[y * GlowSize + x] = c.WithAlpha(a * c.A).ToRgba32();
-        }
+            for (int x = 0; x < GlowSize; x++)
+            {
+                float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(r, r)) / r;
+                float a = MathF.Max(0, 1 - d);
+                a = a * a * (3 - 2 * a);
+                t.Pixels[y * GlowSize + x] = c.WithAlpha(a * c.A).ToRgba32();
+            }
         return t;
     }
 
