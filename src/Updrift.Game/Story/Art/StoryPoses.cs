@@ -5,6 +5,8 @@ namespace Updrift.Game;
 /// <summary>The hero's and the villain's story poses, made from the poses of play.</summary>
 public static class StoryPoses
 {
+    // The pose tables are laid out by hand: the formatter leaves them be.
+#pragma warning disable format
     /// <summary>Standing on both feet, arms loose.</summary>
     public static readonly HeroArt.Pose HeroStand = new()
     {
@@ -61,4 +63,5 @@ public static class StoryPoses
     public static readonly VillainArt.Pose VillainHappy = new() { GunAngle = 84, Face = VillainArt.Face.Happy, GunGlow = 0.2f };
     public static readonly VillainArt.Pose VillainHappyB = VillainHappy with { Bob = 2 };
     public static readonly VillainArt.Pose VillainShock = new() { GunAngle = 70, Face = VillainArt.Face.Shout, HatUp = true, Lean = -8 };
+#pragma warning restore format
 }

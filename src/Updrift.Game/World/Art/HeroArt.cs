@@ -42,6 +42,9 @@ public static class HeroArt
 
     // ---- the poses ------------------------------------------------------------------------
 
+    // The pose tables are laid out by hand, a limb pair a line: the formatter leaves them be.
+#pragma warning disable format
+
     public static readonly Pose Sit = new()
     {
         NearUpperArm = 60, NearLowerArm = 15, FarUpperArm = 70, FarLowerArm = 20,
@@ -121,6 +124,8 @@ public static class HeroArt
     };
 
     public static readonly Pose Fail2B = Fail2 with { StarPhase = 0.5f, NearShin = 0, FarShin = 40 };
+
+#pragma warning restore format
 
     // ---- drawing -------------------------------------------------------------------------
 
