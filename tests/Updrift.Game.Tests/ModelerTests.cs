@@ -119,6 +119,17 @@ public sealed class ModelerTests : IDisposable
         Assert.Equal("V7", Modeler.Meta.VersionCode);
     }
 
+    /// <summary>Launches the game and returns the warnings it logged on the way.</summary>
+    private static List<string> LaunchCollectingWarnings(string version)
+    {
+        var warnings = new List<string>();
+        LogMessageHandler h = (m, _, t) => { if (t == LogType.Warning) warnings.Add(m); };
+        Log.MessageReceived += h;
+        try { Launch(version); }
+        finally { Log.MessageReceived -= h; }
+        return warnings;
+    }
+
     public static TheoryData<string, string> DamagedFiles => new()
     {
         { "GAME", "empty" },
@@ -140,11 +151,7 @@ public sealed class ModelerTests : IDisposable
             "cut" => bytes[..(bytes.Length / 2)],
             _ => "not a save at all"u8.ToArray(),
         });
-        var warnings = new List<string>();
-        LogMessageHandler h = (m, _, t) => { if (t == LogType.Warning) warnings.Add(m); };
-        Log.MessageReceived += h;
-        try { Launch("7"); }
-        finally { Log.MessageReceived -= h; }
+        var warnings = LaunchCollectingWarnings("7");
 
         AssertFreshProgress();
         Assert.Equal("7", Modeler.Meta.VersionCode);
@@ -204,11 +211,7 @@ public sealed class ModelerTests : IDisposable
         Assert.StartsWith("FAIL TO LOAD: " + saveName + "\n", e.Message);
         Assert.Contains(message, e.Message);
 
-        var warnings = new List<string>();
-        LogMessageHandler h = (m, _, t) => { if (t == LogType.Warning) warnings.Add(m); };
-        Log.MessageReceived += h;
-        try { Launch("7"); }
-        finally { Log.MessageReceived -= h; }
+        var warnings = LaunchCollectingWarnings("7");
         AssertFreshProgress();
         Assert.Equal(2, Modeler.AB.DiffMode);
         Assert.Contains(warnings, w => w.Contains("FAIL TO LOAD: " + saveName + "\n") && w.Contains(message));
@@ -221,11 +224,7 @@ public sealed class ModelerTests : IDisposable
     {
         PlayedAndPaused("7");
         SaveLoadUtil.Save(new ModelAB { DiffMode = mode, IsDiffModeReported = true }, "AB");
-        var warnings = new List<string>();
-        LogMessageHandler h = (m, _, t) => { if (t == LogType.Warning) warnings.Add(m); };
-        Log.MessageReceived += h;
-        try { Launch("7"); }
-        finally { Log.MessageReceived -= h; }
+        var warnings = LaunchCollectingWarnings("7");
 
         Assert.Equal(-1, Modeler.AB.DiffMode);
         Assert.Equal(2, Modeler.Game.Stage);
