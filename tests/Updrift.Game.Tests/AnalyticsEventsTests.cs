@@ -28,7 +28,13 @@ public sealed class AnalyticsRig
             .OneFrame<StoryEndCmd>()
             .OneFrame<NewBestScoreEvent>();
         Frame();
-        if (waitForInit && analyticsOn) WaitInited();
+        if (waitForInit && analyticsOn)
+        {
+            WaitInited();
+            // AB_MODE goes out in the first frame after the start-up: before the test's own frames,
+            // so that their reports come last however long the start took.
+            Frame();
+        }
     }
 
     public string DataFolder { get; }
@@ -109,7 +115,6 @@ public class AnalyticsEventsTests
     {
         var rig = new AnalyticsRig();
         var a = Modeler.Analytics;
-        rig.Frame(); // AB_MODE goes out in the first frame after the start-up
         // Two attempts end without a new best.
         for (int i = 0; i < 2; i++)
         {
