@@ -99,11 +99,8 @@ public sealed class SqliteEventStore : IEventStore
         }
     }
 
-    private SqliteConnection WriteConnection()
-    {
-        if (_writeConnection != null) return _writeConnection;
-        var c = SqliteWriteConnection.Open(_connectionString);
-        try
+    private SqliteConnection WriteConnection() =>
+        _writeConnection ??= SqliteWriteConnection.Open(_connectionString, c =>
         {
             var cmd = c.CreateCommand();
             cmd.CommandText =
@@ -119,15 +116,7 @@ public sealed class SqliteEventStore : IEventStore
             cmd.Parameters.Add("@recv", SqliteType.Text);
             cmd.Prepare();
             _insert = cmd;
-        }
-        catch
-        {
-            c.Dispose();
-            throw;
-        }
-        _writeConnection = c;
-        return c;
-    }
+        });
 
     private void DropWriteConnection()
     {

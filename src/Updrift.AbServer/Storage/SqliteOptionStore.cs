@@ -154,11 +154,8 @@ public sealed class SqliteOptionStore : IOptionStore
         }
     }
 
-    private SqliteConnection WriteConnection()
-    {
-        if (_writeConnection != null) return _writeConnection;
-        var c = SqliteWriteConnection.Open(_connectionString);
-        try
+    private SqliteConnection WriteConnection() =>
+        _writeConnection ??= SqliteWriteConnection.Open(_connectionString, c =>
         {
             _upsert = c.CreateCommand();
             _upsert.CommandText = UpsertSql;
@@ -168,15 +165,7 @@ public sealed class SqliteOptionStore : IOptionStore
             _readBack = c.CreateCommand();
             _readBack.CommandText = CountsSql;
             _readBack.Prepare();
-        }
-        catch
-        {
-            c.Dispose();
-            throw;
-        }
-        _writeConnection = c;
-        return c;
-    }
+        });
 
     private void DropWriteConnection()
     {
