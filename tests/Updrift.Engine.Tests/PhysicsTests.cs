@@ -268,6 +268,34 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_collider_off_from_the_start_is_made_at_load_so_switching_it_on_allocates_nothing()
+    {
+        var (scene, world) = NewScene(0);
+        var wall = Box(scene, "Wall", new Vector2(2, 0), new Vector2(0.5f, 4), "Wall");
+        var col = wall.Get<BoxCollider2D>()!;
+        col.Enabled = false;
+        var (ball, rb, log) = Ball(scene, new Vector2(0, 0));
+        scene.Load();
+        Steps(world, 2);
+        Assert.False(col.IsInSimulation);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long library = world.LibraryAllocatedBytes;
+        col.Enabled = true;
+        world.Step(Dt);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before - (world.LibraryAllocatedBytes - library);
+        Assert.Equal(0, allocated);
+        Assert.True(col.IsInSimulation);
+
+        // It stands where its object is now and is hit there.
+        wall.Transform.Position = new Vector3(1.5f, 0, 0);
+        rb.Velocity = new Vector2(5, 0);
+        Steps(world, 50);
+        Assert.Equal(new[] { "Wall" }, log.Collisions);
+        Assert.True(ball.Transform.Position.X < 1.5f);
+    }
+
+    [Fact]
     public void Destroying_colliders_and_bodies_takes_them_out_of_the_world()
     {
         var (scene, world) = NewScene();

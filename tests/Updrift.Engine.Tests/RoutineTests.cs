@@ -295,4 +295,79 @@ public class RoutineTests
             while (true) { yield return null; _log.Add(Frame); }
         }
     }
+
+    /// <summary>Logs "tag n FRAME" (without a log, counts) for n = steps down to 1, a frame apart; may switch an object off as it ends.</summary>
+    private sealed class Countdown : PooledRoutine<Countdown>
+    {
+        public static int Counted;
+        private List<string>? _log;
+        private string _tag = "";
+        private int _left;
+        private SceneObject? _switchOff;
+
+        public static Countdown Of(List<string>? log, string tag, int steps, SceneObject? switchOff = null)
+        {
+            var r = Take();
+            (r._log, r._tag, r._left, r._switchOff) = (log, tag, steps, switchOff);
+            return r;
+        }
+
+        protected override bool Step()
+        {
+            if (_left == 0)
+            {
+                _switchOff?.SetActive(false);
+                return false;
+            }
+            if (_log != null) _log.Add($"{_tag} {_left} f{Time.FrameCount}");
+            else Counted++;
+            _left--;
+            return true;
+        }
+
+        protected override void Clear() => (_log, _switchOff) = (null, null);
+    }
+
+    [Fact]
+    public void A_reused_routine_runs_as_a_started_one_and_starting_it_again_allocates_nothing()
+    {
+        _t.Scene.Routines.Reserve(4);
+        Countdown.Prepare(2);
+        var first = Countdown.Of(_log, "a", 2);
+        _host.Object.RunRoutine(first);
+        _t.Step(3);
+        Assert.Equal(new[] { "a 2 f1", "a 1 f2" }, _log);
+        Assert.Equal(0, _t.Scene.Routines.Count);
+
+        // Over, it is the one taken next; the run and its frames make nothing new.
+        int counted = Countdown.Counted;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var again = Countdown.Of(null, "b", 2);
+        _host.Object.RunRoutine(again);
+        _t.Step(3);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Same(first, again);
+        Assert.Equal(2, Countdown.Counted - counted);
+        Assert.Equal(0, allocated);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_reused_routine_stopped_by_its_object_going_off_is_reused_once(bool asItEnds)
+    {
+        var o = _t.Scene.CreateRoot("Owner");
+        var r = Countdown.Of(_log, "a", 2, asItEnds ? o : null);
+        o.RunRoutine(r);
+        if (!asItEnds) o.SetActive(false);
+        _t.Step(3);
+        Assert.Equal(asItEnds ? new[] { "a 2 f1", "a 1 f2" } : new[] { "a 2 f1" }, _log);
+        Assert.False(o.ActiveSelf);
+
+        // Back once, whether stopped from outside or by its own last step: two new ones are two objects.
+        var next = Countdown.Of(_log, "b", 1);
+        var other = Countdown.Of(_log, "c", 1);
+        Assert.Same(r, next);
+        Assert.NotSame(next, other);
+    }
 }

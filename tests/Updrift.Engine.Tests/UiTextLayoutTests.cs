@@ -115,4 +115,15 @@ public class UiTextLayoutTests
         for (int i = 0; i < 100; i++) l.Build(texts[i & 1], 10, 0, FontWeight.Regular, true, 1f, 75, 100, m);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void A_labels_first_layout_of_a_line_that_fits_allocates_nothing()
+    {
+        var m = new MonoMeasurer();
+        var l = new TextLayout();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        l.Build("Best 12", 10, 0, FontWeight.Regular, true, 1f, 200, 100, m);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(new[] { "Best 12" }, l.Lines);
+    }
 }

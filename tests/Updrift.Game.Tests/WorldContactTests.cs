@@ -55,6 +55,34 @@ public class WorldContactTests
     }
 
     [Fact]
+    public void Floor_listeners_are_told_in_the_order_they_joined_and_one_leaving_meanwhile_still_hears_that_landing()
+    {
+        var k = new WorldKit();
+        var heard = new List<string>();
+        var collider = k.Hero.Collider;
+        Action second = () => heard.Add("second");
+        Action first = () =>
+        {
+            heard.Add("first");
+            collider.EvFloorCollided -= second;
+        };
+        Action twice = () => heard.Add("twice");
+        collider.EvFloorCollided += first;
+        collider.EvFloorCollided += second;
+        collider.EvFloorCollided += twice;
+        collider.EvFloorCollided += twice;
+        collider.EvFloorCollided -= twice;
+        k.Hero.OnAttemptStarted();
+        k.StepUntil(() => heard.Count > 0, 5, "the landing");
+        Assert.Equal(new[] { "first", "second", "twice" }, heard);
+
+        // Dropped again: the one that left hears nothing more.
+        k.Hero.Object.Transform.Position = new Vector3(k.Hero.Pos.X, 4, 0);
+        k.StepUntil(() => heard.Count > 3, 5, "the second landing");
+        Assert.Equal(new[] { "first", "second", "twice", "first", "twice" }, heard);
+    }
+
+    [Fact]
     public void Before_an_attempt_no_contact_makes_an_event_but_the_floor_is_still_reported()
     {
         var k = DashAt((_, w) => w.Y, started: false);

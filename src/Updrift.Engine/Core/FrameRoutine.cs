@@ -12,7 +12,9 @@ public sealed class FrameRoutine
 
     internal FrameRoutine(SceneObject owner) => Owner = owner;
 
-    public SceneObject Owner { get; }
+    public SceneObject Owner { get; internal set; }
+    /// <summary>Started without a handle (<see cref="SceneObject.RunRoutine"/>): reused once it is over.</summary>
+    internal bool IsRecycled;
     public bool IsDone { get; internal set; }
 }
 
@@ -46,14 +48,32 @@ public sealed class EndOfFrame { internal EndOfFrame() { } }
 /// </summary>
 public sealed class RoutineRunner
 {
-    private readonly List<FrameRoutine> _list = new();
+    // Room for the routines a scene runs at once, so that a busy moment grows no list.
+    private readonly List<FrameRoutine> _list = new(32);
     private readonly List<FrameRoutine> _endOfFrame = new();
+    private readonly Stack<FrameRoutine> _spare = new(32);
 
     public int Count => _list.Count;
 
-    internal FrameRoutine Start(SceneObject owner, IEnumerator e)
+    internal FrameRoutine Start(SceneObject owner, IEnumerator e) => Begin(new FrameRoutine(owner), e);
+
+    /// <summary>Makes ahead the records of as many handle-less routines as may run at once.</summary>
+    public void Reserve(int count)
     {
-        var r = new FrameRoutine(owner);
+        for (int i = _spare.Count; i < count; i++) _spare.Push(new FrameRoutine(null!) { IsRecycled = true });
+    }
+
+    /// <summary>Starts a routine nobody holds a handle to, on a record left by one that is over.</summary>
+    internal void Run(SceneObject owner, IEnumerator e)
+    {
+        if (!_spare.TryPop(out var r)) r = new FrameRoutine(owner) { IsRecycled = true };
+        r.Owner = owner;
+        r.IsDone = false;
+        Begin(r, e);
+    }
+
+    private FrameRoutine Begin(FrameRoutine r, IEnumerator e)
+    {
         r.Stack.Push(e);
         _list.Add(r);
         Step(r);
@@ -64,6 +84,17 @@ public sealed class RoutineRunner
     {
         if (r == null) return;
         r.IsDone = true;
+        Drop(r);
+    }
+
+    /// <summary>
+    /// Empties a routine's stack. A handle-less routine's enumerators are disposed, so that reused
+    /// ones go back to be reused; a handle's are left as they are, as they always were.
+    /// </summary>
+    private static void Drop(FrameRoutine r)
+    {
+        if (r.IsRecycled)
+            foreach (var e in r.Stack) (e as IDisposable)?.Dispose();
         r.Stack.Clear();
     }
 
@@ -88,6 +119,7 @@ public sealed class RoutineRunner
         foreach (var r in _list) Stop(r);
         _list.Clear();
         _endOfFrame.Clear();
+        _spare.Clear();
     }
 
     /// <summary>Resumes the routines that are due; routines started during this pass wait for the next frame.</summary>
@@ -125,8 +157,18 @@ public sealed class RoutineRunner
         {
             var r = _list[i];
             if (!r.IsDone) _list[w++] = r;
+            else if (r.IsRecycled) Recycle(r);
         }
         if (w < _list.Count) _list.RemoveRange(w, _list.Count - w);
+    }
+
+    private void Recycle(FrameRoutine r)
+    {
+        r.Stack.Clear();
+        r.Current = null;
+        r.YieldFrame = 0;
+        r.ResumeAt = 0;
+        _spare.Push(r);
     }
 
     private const double SecondsTolerance = 1e-5;
@@ -187,7 +229,7 @@ public sealed class RoutineRunner
         {
             Log.Exception(e);
             r.IsDone = true;
-            r.Stack.Clear();
+            Drop(r);
         }
     }
 }

@@ -153,6 +153,19 @@ public sealed class SceneObject
         return scene.Routines.Start(this, routine);
     }
 
+    /// <summary>
+    /// Starts a frame routine as <see cref="StartRoutine"/> does, but gives no handle to it: only its
+    /// object's deactivation stops it. Its record is reused once it is over, so that a routine made
+    /// of a reused enumerator starts without allocating.
+    /// </summary>
+    public void RunRoutine(IEnumerator routine)
+    {
+        var scene = Scene ?? throw new InvalidOperationException($"{Name} is not in a scene");
+        if (!ActiveInHierarchy)
+            throw new InvalidOperationException($"Cannot start a routine on inactive object {Name}");
+        scene.Routines.Run(this, routine);
+    }
+
     public void StopAllRoutines() => Scene?.Routines.StopAll(this);
 
     public override string ToString() => Name;

@@ -70,6 +70,15 @@ public abstract class Collider : Behaviour
 
     internal abstract Shape CreateShape(Vector2 center);
 
+    protected internal override void OnCreate()
+    {
+        // A collider that starts switched off (a pooled wall's) gets its body now, while the scene
+        // loads, so that switching it on in play allocates nothing.
+        if (Enabled) return;
+        _world ??= PhysicsWorld.Require(Object);
+        _world.Request(PhysicsWorld.OpKind.PrepareCollider, null, this);
+    }
+
     protected internal override void OnEnable()
     {
         _world ??= PhysicsWorld.Require(Object);

@@ -191,7 +191,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
 
     // ---- structural changes -------------------------------------------------------------
 
-    internal enum OpKind { AttachCollider, DetachCollider, RemoveCollider, RebuildCollider, UpdateBody, RemoveBody }
+    internal enum OpKind { AttachCollider, DetachCollider, RemoveCollider, RebuildCollider, PrepareCollider, UpdateBody, RemoveBody }
 
     private readonly record struct PendingOp(OpKind Kind, Rigidbody2D? Body, Collider? Collider);
 
@@ -226,6 +226,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
             case OpKind.UpdateBody: UpdateBody(rb!); break;
             case OpKind.RemoveBody: RemoveBody(rb!); break;
             case OpKind.AttachCollider: AttachCollider(col!); break;
+            case OpKind.PrepareCollider: PrepareCollider(col!); break;
             case OpKind.DetachCollider: DetachCollider(col!); break;
             // A destroyed collider's static body leaves the world with it, not just switched off.
             case OpKind.RemoveCollider: RemoveCollider(col!); break;
@@ -323,16 +324,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
         }
         if (col.OwnBody == null)
         {
-            var p = col.Transform.Position;
-            var own = _world.CreateBody(new AetherVector2(p.X, p.Y), col.Transform.Rotation, BodyType.Static);
-            own.Tag = col;
-            var fixture = own.CreateFixture(col.CreateShape(col.Offset));
-            col.ApplyFixtureSettings(fixture);
-            col.Fixture = fixture;
-            col.OwnBody = own;
-            col.SyncedPosition = p;
-            col.SyncedRotation = col.Transform.Rotation;
-            _staticColliders.Add(col);
+            MakeOwnBody(col);
             return;
         }
         if (!col.OwnBody.Enabled)
@@ -340,6 +332,28 @@ public sealed class PhysicsWorld : IPhysicsStepper
             SyncFromTransform(col.Transform, col.OwnBody, ref col.SyncedPosition, ref col.SyncedRotation);
             col.OwnBody.Enabled = true;
         }
+    }
+
+    /// <summary>The static body of a collider that no rigidbody carries, made switched off (until it is enabled).</summary>
+    private void PrepareCollider(Collider col)
+    {
+        if (col.OwnBody != null || col.Fixture != null || col.IsActiveAndEnabled || FindCarrier(col.Object) != null) return;
+        MakeOwnBody(col).Enabled = false;
+    }
+
+    private Body MakeOwnBody(Collider col)
+    {
+        var p = col.Transform.Position;
+        var own = _world.CreateBody(new AetherVector2(p.X, p.Y), col.Transform.Rotation, BodyType.Static);
+        own.Tag = col;
+        var fixture = own.CreateFixture(col.CreateShape(col.Offset));
+        col.ApplyFixtureSettings(fixture);
+        col.Fixture = fixture;
+        col.OwnBody = own;
+        col.SyncedPosition = p;
+        col.SyncedRotation = col.Transform.Rotation;
+        _staticColliders.Add(col);
+        return own;
     }
 
     private static void DetachCollider(Collider col)

@@ -7,8 +7,9 @@ namespace Updrift.Engine;
 /// </summary>
 public sealed class TextLayout
 {
-    private readonly List<string> _lines = new();
-    private readonly List<float> _widths = new();
+    // Room for a few lines from the start, so that a label's first layout (a screen's first showing) grows nothing.
+    private readonly List<string> _lines = new(4);
+    private readonly List<float> _widths = new(4);
 
     public IReadOnlyList<string> Lines => _lines;
     public IReadOnlyList<float> LineWidths => _widths;

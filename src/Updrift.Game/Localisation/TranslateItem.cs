@@ -5,6 +5,11 @@ namespace Updrift.Game;
 /// <summary>Fills its label with the text whose key is the label object's name (upper case, "_TEXT" removed).</summary>
 public sealed class TranslateItem : Behaviour
 {
+    private string? _key;
+
+    /// <summary>Works out the table key now (the builder calls it), so that a label's first showing makes no string.</summary>
+    public void PrepareKey() => _key ??= KeyFor(Name);
+
     protected override void OnStart()
     {
         if (Translator.IsInited) SetFromStrings();
@@ -22,7 +27,7 @@ public sealed class TranslateItem : Behaviour
 
     public void SetFromStrings()
     {
-        var key = KeyFor(Name);
+        var key = _key ??= KeyFor(Name);
         try
         {
             Object.GetRequired<UiText>().Text = Stringer.GetString(key);

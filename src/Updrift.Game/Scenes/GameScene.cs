@@ -31,8 +31,16 @@ public static class GameScene
             ? DeviceProfile.EmulatedPhone(data.Startup.PhoneApiLevel)
             : DeviceProfile.Desktop;
         VibroUtil.Configure(data.Startup.Vibration);
+        // The score and fuel texts of a session are made now, not in its first flight.
+        NumberText.Prepare();
+        // Screens and the darkener wait for their animations' ends, and the progress views count
+        // up: a few of these routines at once at most.
+        StateEndCallback.Prepare(8);
+        UICounterText.CountUp.Prepare(4);
+        UISmoothBar.RunUp.Prepare(4);
 
         var scene = new Scene("Game", BuildIndex);
+        scene.Routines.Reserve(16);
 
         var startupObj = scene.CreateRoot("EcsStartup");
         var startup = startupObj.Add<EcsStartup>();

@@ -12,6 +12,15 @@ public abstract class AScreen : Behaviour
     private string _animShowBool = "";
     private string _animShowState = "";
     private string _animCloseState = "";
+    // Made once: a method group passed on would make a new delegate at every show and close.
+    private readonly Action _showEnded;
+    private readonly Action _closeEnded;
+
+    protected AScreen()
+    {
+        _showEnded = ShowEnded;
+        _closeEnded = CloseEnded;
+    }
 
     /// <summary>From the start of <see cref="Show"/> until the show animation has ended.</summary>
     public bool IsShowing { get; private set; }
@@ -30,7 +39,7 @@ public abstract class AScreen : Behaviour
         Object.SetActive(true);
         OnShowStarted();
         _anim.SetBool(_animShowBool, true);
-        _anim.CallbackOnStateEnd(_animShowState, ShowEnded);
+        _anim.CallbackOnStateEnd(_animShowState, _showEnded);
     }
 
     public void Close()
@@ -39,7 +48,7 @@ public abstract class AScreen : Behaviour
         UI.Blocker.Set(true);
         OnCloseStarted();
         _anim.SetBool(_animShowBool, false);
-        _anim.CallbackOnStateEnd(_animCloseState, CloseEnded);
+        _anim.CallbackOnStateEnd(_animCloseState, _closeEnded);
     }
 
     private void ShowEnded()

@@ -21,13 +21,7 @@ public static class Extensions
     /// <summary>Waits, on the long-lived routine host, for the state to end, then calls cb.</summary>
     public static void CallbackOnStateEnd(this Animator anim, string stateName, Action? cb)
     {
-        Consts.CoursHolder.StartRoutine(CrCallbackOnStateEnd(anim, stateName, cb));
-    }
-
-    private static IEnumerator CrCallbackOnStateEnd(Animator anim, string stateName, Action? cb)
-    {
-        yield return anim.CrWaitStateEnd(stateName);
-        cb?.Invoke();
+        Consts.CoursHolder.RunRoutine(StateEndCallback.Of(anim, stateName, cb));
     }
 
     /// <summary>The entry at i, or the last entry when i is past the end.</summary>

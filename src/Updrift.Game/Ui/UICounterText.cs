@@ -1,4 +1,3 @@
-using System.Collections;
 using Updrift.Engine;
 
 namespace Updrift.Game;
@@ -27,18 +26,46 @@ public sealed class UICounterText : Behaviour
 
     public void Set(int value) => Value = value;
 
-    public void ChangeTo(int newValue) => StartRoutine(CrChangeTo(newValue));
+    public void ChangeTo(int newValue) => Object.RunRoutine(CountUp.Of(this, newValue));
 
-    private IEnumerator CrChangeTo(int newValue)
+    /// <summary>The count-up, a step every 0.01 s; reused, as a fail screen counts up every attempt.</summary>
+    public sealed class CountUp : PooledRoutine<CountUp>
     {
-        float raw = Value;
-        float step = (newValue - raw) / _duration / 100;
-        while (raw < newValue)
+        private UICounterText _owner = null!;
+        private int _newValue;
+        private float _raw;
+        private float _step;
+        private bool _begun;
+
+        internal static CountUp Of(UICounterText owner, int newValue)
         {
-            raw += step;
-            Value = (int)raw;
-            yield return StepWait;
+            var r = Take();
+            r._owner = owner;
+            r._newValue = newValue;
+            r._begun = false;
+            return r;
         }
-        Value = newValue;
+
+        protected override bool Step()
+        {
+            var o = _owner;
+            if (!_begun)
+            {
+                _begun = true;
+                _raw = o.Value;
+                _step = (_newValue - _raw) / o._duration / 100;
+            }
+            if (_raw < _newValue)
+            {
+                _raw += _step;
+                o.Value = (int)_raw;
+                Current = StepWait;
+                return true;
+            }
+            o.Value = _newValue;
+            return false;
+        }
+
+        protected override void Clear() => _owner = null!;
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Updrift.Engine;
 
 namespace Updrift.Game;
@@ -19,17 +18,44 @@ public sealed class UISmoothBar : Behaviour
 
     public void Set(float value) => Value = value;
 
-    public void ChangeTo(float newValue) => StartRoutine(CrChangeTo(newValue));
+    public void ChangeTo(float newValue) => Object.RunRoutine(RunUp.Of(this, newValue));
 
-    private IEnumerator CrChangeTo(float newValue)
+    /// <summary>The run-up, a step every 0.01 s; reused, as a fail screen runs its bar up every attempt.</summary>
+    public sealed class RunUp : PooledRoutine<RunUp>
     {
-        float step = (newValue - Value) / _duration / 100;
-        // A target above 1 is never reached (the image clamps): the bar stays full and keeps stepping.
-        while (Value < newValue)
+        private UISmoothBar _owner = null!;
+        private float _newValue;
+        private float _step;
+        private bool _begun;
+
+        internal static RunUp Of(UISmoothBar owner, float newValue)
         {
-            Value += step;
-            yield return StepWait;
+            var r = Take();
+            r._owner = owner;
+            r._newValue = newValue;
+            r._begun = false;
+            return r;
         }
-        Value = newValue;
+
+        protected override bool Step()
+        {
+            var o = _owner;
+            if (!_begun)
+            {
+                _begun = true;
+                _step = (_newValue - o.Value) / o._duration / 100;
+            }
+            // A target above 1 is never reached (the image clamps): the bar stays full and keeps stepping.
+            if (o.Value < _newValue)
+            {
+                o.Value += _step;
+                Current = StepWait;
+                return true;
+            }
+            o.Value = _newValue;
+            return false;
+        }
+
+        protected override void Clear() => _owner = null!;
     }
 }

@@ -147,7 +147,7 @@ public sealed class UiBuilder
         t.ShadowOffset = d.Shadow;
         if (d.ShadowColor != null) t.ShadowColor = Colour(obj, "Text.ShadowColor", d.ShadowColor);
         else if (d.Shadow > 0) t.ShadowColor = new Color(0, 0, 0, 0.35f);
-        if (d.Translate) obj.Add<TranslateItem>();
+        if (d.Translate) obj.Add<TranslateItem>().PrepareKey();
     }
 
     private UiAnimatorData? AnimatorOf(SceneObject obj, UiNodeData node)

@@ -10,8 +10,25 @@ public sealed class WorldHeroCollider : Behaviour
     private string _floorTag = "";
     private bool IsSendingAttempEvents;
 
+    // The listeners in a list, not a multicast delegate: the fail animation and the villain join and
+    // leave at every fail, and combining delegates allocates each time.
+    private readonly List<Action> _floorListeners = new(4);
+    private Action[]? _floorCalls = new Action[4];
+
     /// <summary>Raised on every collision with the floor, whether or not an attempt runs.</summary>
-    public event Action? EvFloorCollided;
+    public event Action? EvFloorCollided
+    {
+        add
+        {
+            if (value != null) _floorListeners.Add(value);
+        }
+        remove
+        {
+            // As a delegate's removal: the last one added goes.
+            int i = value == null ? -1 : _floorListeners.LastIndexOf(value);
+            if (i >= 0) _floorListeners.RemoveAt(i);
+        }
+    }
 
     public void Configure(string windowTag, string wallTag, string floorTag)
     {
@@ -32,13 +49,34 @@ public sealed class WorldHeroCollider : Behaviour
         if (tag == _wallTag) EcsUtil.Create<WallCollidedEvent>();
     }
 
+    /// <summary>Calls every listener there is now, as a delegate would, even those that leave while it runs.</summary>
+    private void RaiseFloorCollided()
+    {
+        int n = _floorListeners.Count;
+        if (n == 0) return;
+        var calls = _floorCalls;
+        // A listener that makes the hero land again at once gets calls of its own.
+        _floorCalls = null;
+        if (calls == null || calls.Length < n) calls = new Action[n];
+        _floorListeners.CopyTo(calls);
+        try
+        {
+            for (int i = 0; i < n; i++) calls[i].Invoke();
+        }
+        finally
+        {
+            Array.Clear(calls, 0, n);
+            _floorCalls = calls;
+        }
+    }
+
     protected override void OnCollisionBegin(Collider other)
     {
         string tag = other.Tag;
         if (tag == _wallTag && IsSendingAttempEvents) EcsUtil.Create<WallCollidedEvent>();
         if (tag == _floorTag)
         {
-            EvFloorCollided?.Invoke();
+            RaiseFloorCollided();
             if (IsSendingAttempEvents) EcsUtil.Create<WallCollidedEvent>();
         }
     }

@@ -15,7 +15,10 @@ public sealed class WorldHeroFailAnimer : Behaviour
     private Rigidbody2D _rigid = null!;
     private bool IsPlaying;
     private int FailType = NoType;
-    private Action? _onFloorCollided;
+    // Made with the animer, not at the first fail.
+    private readonly Action _onFloorCollided;
+
+    public WorldHeroFailAnimer() => _onFloorCollided = OnFloorCollided;
 
     public void Configure(WorldData.HeroFailAnimer data, SpriteRenderer sr, Animator anim, Rigidbody2D rigid)
     {
@@ -34,14 +37,14 @@ public sealed class WorldHeroFailAnimer : Behaviour
         IsPlaying = true;
         _sr.FlipX = true;
         FailType = NoType;
-        World.Hero.Collider.EvFloorCollided += _onFloorCollided ??= OnFloorCollided;
+        World.Hero.Collider.EvFloorCollided += _onFloorCollided;
     }
 
     public void Stop()
     {
         IsPlaying = false;
         _sr.FlipX = false;
-        World.Hero.Collider.EvFloorCollided -= _onFloorCollided ??= OnFloorCollided;
+        World.Hero.Collider.EvFloorCollided -= _onFloorCollided;
     }
 
     public void FixUpdate()

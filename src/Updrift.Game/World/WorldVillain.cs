@@ -19,7 +19,10 @@ public sealed class WorldVillain : Behaviour
     private TimelineDirector _director = null!;
     private bool _isPlaying;
     private bool _shouldBePaused;
-    private Action? _playFail;
+    // Made with the villain, not at the first fail.
+    private readonly Action _playFail;
+
+    public WorldVillain() => _playFail = PlayFail;
 
     public void Configure(WorldData.VillainGroup data, Transform trans, Transform spriteTrans, Animator animator, TimelineDirector director)
     {
@@ -35,7 +38,7 @@ public sealed class WorldVillain : Behaviour
 
     public bool IsFailPlaying => _isPlaying;
 
-    private Action PlayFailHandler => _playFail ??= PlayFail;
+    private Action PlayFailHandler => _playFail;
 
     public void SetAimState() => _animator.SetTrigger(_animAimTrig);
 

@@ -1,0 +1,58 @@
+using System.Text;
+using Updrift.Engine;
+
+namespace Updrift.Game.Tests;
+
+/// <summary>
+/// A returning player's first flight of a session, frame by frame: the hold that takes off, the climb
+/// to the first window, the dash through it, the fall and the fail screen. Nothing in it may allocate
+/// on the main thread but the physics library inside its steps (see PhysicsWorld.LibraryAllocatedBytes).
+/// </summary>
+public class AllocationFirstFlightTests
+{
+    [Fact]
+    public void A_returning_players_first_flight_allocates_nothing_from_the_take_off_to_the_fail_screen()
+    {
+        // A first start gone through (the tutorial), then the game started again: the start screen.
+        var p = new Player();
+        p.Frames(1);
+        p.WaitForScreen(UI.TutorialScreen);
+        UI.TutorialScreen.OnConfirmTap();
+        p.WaitForScreen(UI.StartScreen);
+        p = p.Restart();
+        p.Frames(1);
+        p.WaitForScreen(UI.StartScreen);
+        p.Seconds(1f);
+
+        var physics = PhysicsWorld.Of(p.Host.Scene)!;
+        var allocating = new StringBuilder();
+        int frame = 0;
+        long total = 0;
+        bool passed = false;
+        void Frame()
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long library = physics.LibraryAllocatedBytes;
+            p.Frames(1);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before - (physics.LibraryAllocatedBytes - library);
+            passed |= Modeler.Game.CurrScore > 0;
+            if (bytes > 0)
+            {
+                total += bytes;
+                allocating.Append($" frame {frame} ({World.Hero.State}, score {Modeler.Game.CurrScore}): {bytes} B;");
+            }
+            frame++;
+        }
+
+        // Held long enough to climb to the first window, let go to dash through it, then down to the floor.
+        p.Down();
+        for (int i = 0; i < 95; i++) Frame();
+        p.Up();
+        for (int i = 0; i < 600 && !(p.Active == UI.FailScreen && !UI.FailScreen.IsShowing); i++) Frame();
+        for (int i = 0; i < 60; i++) Frame();
+
+        Assert.True(passed, "the flight did not pass the first window");
+        Assert.Equal(UI.FailScreen, p.Active);
+        Assert.True(total == 0, $"the first flight allocated {total} B:{allocating}");
+    }
+}
