@@ -5,9 +5,10 @@ namespace Updrift.Bench;
 
 /// <summary>
 /// The desktop program side by side with a bare MonoGame window (bench/Updrift.BareWindow) of the
-/// same size on the same virtual display: both Release builds, started the same way, runs
-/// interleaved, each program writing its own figures (FrameStats). Prints per figure the median of
-/// the runs (and their range) for both, and the ratio of the medians against the target of 1.5.
+/// same size on the same virtual display: both published as the release is (self-contained, trimmed,
+/// precompiled), started the same way, runs interleaved, each program writing its own figures
+/// (FrameStats). Prints per figure the median of the runs (and their range) for both, and the ratio
+/// of the medians against the target of 1.5.
 /// </summary>
 public static class DesktopBench
 {
@@ -36,14 +37,23 @@ public static class DesktopBench
         // Another checkout's game (an older build, to compare) against this checkout's bare window and scripts.
         int gi = argv.IndexOf("--game-root");
         string gameRoot = gi >= 0 && gi + 1 < argv.Count ? Path.GetFullPath(argv[gi + 1]) : root;
+        // Both programs as a player gets them: published self-contained, trimmed and precompiled as
+        // scripts/publish.sh does, each into a folder of its own under out/.
+        string outDir = Path.Combine(root, "out", "bench-desktop");
+        string gameDir = Path.Combine(outDir, gameRoot == root ? "game" : "game-" + Path.GetFileName(gameRoot.TrimEnd('/')));
+        string bareDir = Path.Combine(outDir, "bare");
         if (!argv.Contains("--no-build"))
         {
-            foreach (var project in new[] { Path.Combine(gameRoot, "src/Updrift.Desktop"), Path.Combine(root, "bench/Updrift.BareWindow") })
-                if (Exec("dotnet", ["build", "-c", "Release", "-v", "q", "-nologo", "-clp:NoSummary", project], null) != 0)
+            foreach (var (project, dir) in new[] { (Path.Combine(gameRoot, "src/Updrift.Desktop"), gameDir), (Path.Combine(root, "bench/Updrift.BareWindow"), bareDir) })
+            {
+                if (Directory.Exists(dir)) Directory.Delete(dir, true);
+                if (Exec("dotnet", ["publish", project, "-c", "Release", "-r", "linux-x64", "--self-contained", "-v", "q", "-nologo", "-clp:NoSummary",
+                        "-p:DebugType=embedded", "-p:SatelliteResourceLanguages=en", "-o", dir], null) != 0)
                     return 1;
+            }
         }
-        string game = Binary(gameRoot, "src/Updrift.Desktop", "Updrift");
-        string bare = Binary(root, "bench/Updrift.BareWindow", "Updrift.BareWindow");
+        string game = Binary(gameDir, "Updrift");
+        string bare = Binary(bareDir, "Updrift.BareWindow");
         string work = Path.Combine(Path.GetTempPath(), "updrift-desktop-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(work);
         using var xvfb = VirtualDisplay.Start();
@@ -82,7 +92,7 @@ public static class DesktopBench
         };
         var gameRuns = cases.Select(_ => new List<Sample>()).ToArray();
         var bareRuns = cases.Select(_ => new List<Sample>()).ToArray();
-        Console.WriteLine($"desktop: the game (Release, {game}) and a bare MonoGame window side by side, {rounds} interleaved rounds under Xvfb ({ScreenOption})");
+        Console.WriteLine($"desktop: the game (published as released, {game}) and a bare MonoGame window side by side, {rounds} interleaved rounds under Xvfb ({ScreenOption})");
         for (int r = 0; r < rounds; r++)
         {
             for (int c = 0; c < cases.Length; c++)
@@ -220,13 +230,10 @@ public static class DesktopBench
         throw new InvalidOperationException("cannot find the repository root (Updrift.slnx) above " + AppContext.BaseDirectory);
     }
 
-    private static string Binary(string root, string project, string name)
+    private static string Binary(string dir, string name)
     {
-        var bin = Path.Combine(root, project, "bin", "Release");
-        var found = Directory.Exists(bin)
-            ? Directory.EnumerateFiles(bin, name, SearchOption.AllDirectories).FirstOrDefault()
-            : null;
-        return found ?? throw new InvalidOperationException($"{name} is not built under {bin} (run without --no-build)");
+        var path = Path.Combine(dir, name);
+        return File.Exists(path) ? path : throw new InvalidOperationException($"{name} is not published in {dir} (run without --no-build)");
     }
 
     private static void CopyDirectory(string from, string to)
