@@ -16,6 +16,9 @@ public sealed class MonoGameAudioDevice : IAudioDevice
     private readonly ConcurrentDictionary<AudioClip, Lazy<SoundEffect?>> _effects = new();
     private readonly BlockingCollection<AudioClip> _toMake = new();
     private readonly object _startLock = new();
+    // Voices whose effect is being made in the background; they get their instances from the
+    // sound effects thread as soon as it is made (guarded by _startLock).
+    private readonly Dictionary<AudioClip, List<Voice>> _waiting = new();
     private Thread? _maker;
     private volatile bool _silent;
     [ThreadStatic] private static byte[]? _pcm;
@@ -61,10 +64,12 @@ public sealed class MonoGameAudioDevice : IAudioDevice
         // as it goes: neither a whole copy in OpenAL nor its samples in memory.
         if (!_silent && clip.Length >= StreamedSeconds && clip.OpenStream?.Invoke() is { } pcm)
             return new StreamVoice(clip, pcm);
-        // A sound wanted at once is made now, while the scene loads, so playing it costs nothing.
-        if (clip.LoadInBackground) MakeInBackground(clip);
-        else EffectFor(clip);
-        return new Voice(this, clip);
+        // A sound wanted at once is made now, while the scene loads, so playing it costs nothing;
+        // either way the voice's instance is made off the frames: now, or with the effect.
+        var voice = new Voice(this, clip);
+        if (clip.LoadInBackground) MakeInBackground(clip, voice);
+        else if (EffectFor(clip) is { } fx) voice.Offer(fx);
+        return voice;
     }
 
     /// <summary>True once the device has failed: every voice is silent from then on.</summary>
@@ -105,19 +110,35 @@ public sealed class MonoGameAudioDevice : IAudioDevice
         }
     }
 
-    /// <summary>Queues a clip for the maker thread, which renders it (with the render queue) and makes its effect.</summary>
-    private void MakeInBackground(AudioClip clip)
+    /// <summary>
+    /// Queues a clip for the maker thread, which renders it (with the render queue), makes its effect
+    /// and then the instances of the voices waiting for it.
+    /// </summary>
+    private void MakeInBackground(AudioClip clip, Voice voice)
     {
-        if (_effects.ContainsKey(clip)) return;
-        clip.PrepareInBackground();
+        SoundEffect? made;
         lock (_startLock)
         {
-            if (_maker == null)
+            made = MadeEffect(clip);
+            if (made == null)
             {
-                _maker = new Thread(MakeQueued) { IsBackground = true, Name = "sound effects", Priority = ThreadPriority.BelowNormal };
-                _maker.Start();
+                bool queued = _waiting.TryGetValue(clip, out var voices) || _effects.ContainsKey(clip);
+                if (voices == null) _waiting[clip] = voices = new List<Voice>();
+                voices.Add(voice);
+                if (queued) return;
+                if (_maker == null)
+                {
+                    _maker = new Thread(MakeQueued) { IsBackground = true, Name = "sound effects", Priority = ThreadPriority.BelowNormal };
+                    _maker.Start();
+                }
             }
         }
+        if (made != null)
+        {
+            voice.Offer(made);
+            return;
+        }
+        clip.PrepareInBackground();
         _toMake.Add(clip);
     }
 
@@ -125,9 +146,10 @@ public sealed class MonoGameAudioDevice : IAudioDevice
     {
         foreach (var clip in _toMake.GetConsumingEnumerable())
         {
+            SoundEffect? fx = null;
             try
             {
-                EffectFor(clip);
+                fx = EffectFor(clip);
             }
             catch (Exception)
             {
@@ -135,6 +157,10 @@ public sealed class MonoGameAudioDevice : IAudioDevice
                 // thread, where the engine logs it; this thread has nobody to tell.
                 _effects.TryRemove(clip, out _);
             }
+            List<Voice>? voices;
+            lock (_startLock) _waiting.Remove(clip, out voices);
+            if (fx != null && voices != null)
+                foreach (var v in voices) v.Offer(fx);
         }
     }
 
@@ -251,27 +277,48 @@ public sealed class MonoGameAudioDevice : IAudioDevice
     private sealed class Voice(MonoGameAudioDevice device, AudioClip clip) : InstanceVoice<SoundEffectInstance>
     {
         private bool _loop;
+        // The instance made for this voice, on whichever thread made the effect; taken up on the main thread.
+        private SoundEffectInstance? _offered;
+        private volatile bool _offerFailed;
 
         private SoundEffectInstance? Instance()
         {
             if (_instance != null || _failed) return _instance;
+            if (Take() || _failed) return _instance;
+            // Played before its effect was made in the background: made here, waiting for its samples.
             var fx = device.EffectFor(clip);
             if (fx == null) return null;
-            CreateInstance(fx);
+            Offer(fx);
+            Take();
             return _instance;
         }
 
-        private void CreateInstance(SoundEffect fx)
+        /// <summary>Makes the voice's instance of the effect (any thread); the first one made wins.</summary>
+        internal void Offer(SoundEffect fx)
         {
+            if (Volatile.Read(ref _offered) != null) return;
             try
             {
-                _instance = fx.CreateInstance();
+                var made = fx.CreateInstance();
+                if (Interlocked.CompareExchange(ref _offered, made, null) != null) made.Dispose();
             }
             catch (Exception e) when (e is InstancePlayLimitException or NoAudioHardwareException)
             {
-                _failed = true;
+                _offerFailed = true;
                 Log.Warning($"{clip.Name}: cannot play ({e.Message})");
             }
+        }
+
+        /// <summary>Takes up the instance made for the voice, if there is one yet (main thread).</summary>
+        private bool Take()
+        {
+            if (Volatile.Read(ref _offered) is { } made)
+            {
+                _instance = made;
+                return true;
+            }
+            if (_offerFailed) _failed = true;
+            return false;
         }
 
         public override void Play()
@@ -298,8 +345,16 @@ public sealed class MonoGameAudioDevice : IAudioDevice
 
         public override void Update()
         {
-            // The instance is made in the first frame after the effect is, not at the first play.
-            if (_instance == null && !_failed && device.MadeEffect(clip) is { } fx) CreateInstance(fx);
+            // The instance, made with the effect off the frames, is taken up ahead of the first play.
+            if (_instance == null && !_failed) Take();
+        }
+
+        public override void Dispose()
+        {
+            // One made for the voice but not yet taken up goes too.
+            var offered = Interlocked.Exchange(ref _offered, null);
+            if (offered != _instance) offered?.Dispose();
+            base.Dispose();
         }
     }
 

@@ -12,6 +12,8 @@ public sealed class ParticleRenderer : ILayerRenderer
 {
     // Room for every system the game has, so that the first bursts grow nothing.
     private readonly List<ParticleSystem> _sorted = new(64);
+    // Made with the renderer: a lambda's cached delegate is made the first time it runs (the first burst).
+    private readonly Func<ParticleSystem, int> _bySortingOrder = static ps => ps.SortingOrder;
 
     public int Order => 10;
 
@@ -28,7 +30,7 @@ public sealed class ParticleRenderer : ILayerRenderer
         }
         if (_sorted.Count == 0) return;
         // The enabling order stays within one sorting order.
-        StableSort.ByKey(_sorted, static ps => ps.SortingOrder);
+        StableSort.ByKey(_sorted, _bySortingOrder);
 
         ctx.Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
         foreach (var ps in _sorted) DrawSystem(ctx, ps);

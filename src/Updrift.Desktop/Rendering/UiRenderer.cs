@@ -53,6 +53,7 @@ public sealed class UiRenderer : ILayerRenderer, IDisposable
             _preparedScale = ctx.CanvasScale;
             for (int i = 0; i < roots.Count; i++)
                 if (roots[i].Get<UiCanvas>() != null) PrepareShapes(roots[i]);
+            WarmUp();
         }
         for (int i = 0; i < roots.Count; i++)
         {
@@ -102,6 +103,22 @@ public sealed class UiRenderer : ILayerRenderer, IDisposable
         }
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) PrepareShapes(children[i]);
+    }
+
+    /// <summary>
+    /// Draws once, where nothing can show (an empty clip, a pie of no size, all transparent), what a
+    /// screen's first showing would otherwise set up in play: a clipped batch (a linear fill, the
+    /// fuel at the first take-off) and a pie (the fail screen's countdown). MonoGame makes its effect,
+    /// state and vertex-layout objects at their first use.
+    /// </summary>
+    private void WarmUp()
+    {
+        var white = Whole(_ctx.Textures.White);
+        Begin(new Rectangle(_ctx.ViewX, _ctx.ViewY, 0, 0));
+        DrawTexture(white, new RectangleF(0, 0, 1, 1), XColor.Transparent);
+        End();
+        DrawPie(white, new RectangleF(0, 0, 0, 0), XColor.Transparent, 0.5f, true);
+        End();
     }
 
     // ---- images -------------------------------------------------------------------------------

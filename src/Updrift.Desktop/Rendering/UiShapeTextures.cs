@@ -10,8 +10,12 @@ namespace Updrift.Desktop.Rendering;
 public sealed class UiShapeTextures(GraphicsDevice device) : IDisposable
 {
     private const int MaxCached = 512;
-    private readonly Dictionary<(int R, int Border, uint Fill, uint Edge), (Texture2D Tex, int Corner)> _slices = new();
-    private readonly Dictionary<(int W, int H, int R, int Border, uint Fill, uint Edge), Texture2D> _full = new();
+    // The key comparers are asked for now: a tuple's default comparer is made at its first use, which
+    // for the pies is the first lookup that finds one (the fail screen's first showing), not the first insert.
+    private readonly Dictionary<(int R, int Border, uint Fill, uint Edge), (Texture2D Tex, int Corner)> _slices =
+        new(EqualityComparer<(int R, int Border, uint Fill, uint Edge)>.Default);
+    private readonly Dictionary<(int W, int H, int R, int Border, uint Fill, uint Edge), Texture2D> _full =
+        new(EqualityComparer<(int W, int H, int R, int Border, uint Fill, uint Edge)>.Default);
 
     /// <summary>The nine-slice texture and its corner size in pixels; the middle two rows and columns stretch.</summary>
     public (Texture2D Tex, int Corner) Slice(int radius, int border, uint fill, uint edge)
