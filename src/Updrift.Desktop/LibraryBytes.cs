@@ -8,9 +8,25 @@ namespace Updrift.Desktop;
 /// </summary>
 public static class LibraryBytes
 {
-    public static long Total { get; private set; }
+    // Per thread: a count is of the calling thread's bytes, and the warm-up thread measures text too.
+    [ThreadStatic] private static long _total;
+    [ThreadStatic] private static int _depth;
 
-    public static long Begin() => GC.GetAllocatedBytesForCurrentThread();
+    /// <summary>The calling thread's count.</summary>
+    public static long Total => _total;
 
-    public static void End(long begun) => Total += GC.GetAllocatedBytesForCurrentThread() - begun;
+    public static long Begin()
+    {
+        _depth++;
+        return GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    /// <summary>
+    /// Ends a call that <see cref="Begin"/> started. A call within another (a stream's first chunks
+    /// queued inside its play) is counted once, by the outermost.
+    /// </summary>
+    public static void End(long begun)
+    {
+        if (--_depth == 0) _total += GC.GetAllocatedBytesForCurrentThread() - begun;
+    }
 }
