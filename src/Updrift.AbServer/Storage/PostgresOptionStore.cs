@@ -5,10 +5,10 @@ namespace Updrift.AbServer.Storage;
 
 /// <summary>
 /// Counts in a PostgreSQL table, so that several server instances can share them. Each instance sends
-/// its increments through one writer that commits every increment waiting at that moment in one
-/// statement (one transaction, one flush of the log), and keeps the counts in memory, from which
-/// assignments are answered: its own commits update them at once, the other instances' show within
-/// the refresh interval. The table is created under an advisory lock so instances starting together
+/// its increments through one writer that commits the increments waiting together in one statement
+/// (one transaction, one flush of the log), and keeps the counts in memory, from which assignments
+/// are answered: its own commits update them at once, the other instances' show within the refresh
+/// interval. The table is created under an advisory lock so instances starting together
 /// do not race.
 /// </summary>
 public sealed class PostgresOptionStore : IOptionStore
@@ -21,22 +21,28 @@ public sealed class PostgresOptionStore : IOptionStore
 
     private const string CountsSql = "SELECT opt_id, opt_count FROM ab_option_counts WHERE opt_id = ANY(@all)";
 
-    // Adds the batch's increments and gives back every configured count as it stands after them.
+    // Adds the batch's increments and gives back the new counts of the options it touched (the others
+    // are the refresher's business; reading them here made every commit slower). An upsert, so that a
+    // row gone missing is made again rather than its increments dropped.
     private const string BatchSql =
-        "WITH up AS (" +
         "INSERT INTO ab_option_counts (opt_id, opt_count) SELECT i, n FROM unnest(@ids, @ns) AS b(i, n) ORDER BY i " +
         "ON CONFLICT (opt_id) DO UPDATE SET opt_count = ab_option_counts.opt_count + excluded.opt_count " +
-        "RETURNING opt_id, opt_count) " +
-        "SELECT opt_id, opt_count FROM up UNION ALL " +
-        "SELECT opt_id, opt_count FROM ab_option_counts WHERE opt_id = ANY(@all) AND opt_id NOT IN (SELECT opt_id FROM up)";
+        "RETURNING opt_id, opt_count";
+
+    // The longest the writer waits for the rest of a group of clients before committing.
+    private static readonly TimeSpan Gather = TimeSpan.FromMilliseconds(0.2);
 
     private readonly NpgsqlDataSource _source;
     private readonly int[] _options;
     private readonly OptionCounts _counts;
-    private readonly GroupCommitWriter<int, long> _writer;
+    private readonly PostgresBatchWriter<int, long> _writer;
     private readonly TimeSpan _refreshInterval;
     private readonly CancellationTokenSource _stop = new();
     private Task? _refresher;
+
+    // When the last read of every count started: commits refresh only the counts they touch, so this,
+    // not the snapshot's own time, tells whether the others are still fresh.
+    private long _readAtMs;
 
     // Used by the writer's loop only.
     private NpgsqlConnection? _writeConnection;
@@ -50,7 +56,7 @@ public sealed class PostgresOptionStore : IOptionStore
         _options = [.. options];
         _counts = new OptionCounts(options);
         _refreshInterval = refreshInterval;
-        _writer = new GroupCommitWriter<int, long>(CommitAsync);
+        _writer = new PostgresBatchWriter<int, long>(Commit, Gather, name: "option count writer");
     }
 
     public string Kind => "postgres";
@@ -85,7 +91,7 @@ public sealed class PostgresOptionStore : IOptionStore
     public async ValueTask<int> GetMinOptionAsync(CancellationToken ct)
     {
         var s = _counts.Current;
-        if (!_counts.IsFaulted && s != null && Environment.TickCount64 - s.TakenAtMs <= StaleAfterMs) return s.MinOptId;
+        if (!_counts.IsFaulted && s != null && Environment.TickCount64 - Volatile.Read(ref _readAtMs) <= StaleAfterMs) return s.MinOptId;
         return (await RefreshAsync(ct)).MinOptId;
     }
 
@@ -123,9 +129,12 @@ public sealed class PostgresOptionStore : IOptionStore
         try
         {
             long ticket = _counts.BeginRead();
+            long startedAt = Environment.TickCount64;
             await using var cmd = _source.CreateCommand(CountsSql);
             cmd.Parameters.Add(new NpgsqlParameter("all", NpgsqlDbType.Array | NpgsqlDbType.Integer) { Value = _options });
-            return _counts.Apply(ticket, await ReadCountsAsync(cmd, ct));
+            var snapshot = _counts.Apply(ticket, await ReadCountsAsync(cmd, ct));
+            Volatile.Write(ref _readAtMs, startedAt);
+            return snapshot;
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
@@ -136,7 +145,7 @@ public sealed class PostgresOptionStore : IOptionStore
 
     // Runs on the writer's own thread, with the synchronous calls: waiting there costs nothing, while
     // each asynchronous step would queue behind request work on a busy thread pool.
-    private Task<long[]> CommitAsync(IReadOnlyList<int> ids, CancellationToken ct)
+    private long[] Commit(IReadOnlyList<int> ids)
     {
         try
         {
@@ -145,12 +154,18 @@ public sealed class PostgresOptionStore : IOptionStore
             cmd.Parameters["ids"].Value = tally.Keys.ToArray();
             cmd.Parameters["ns"].Value = tally.Values.ToArray();
             // One statement outside any explicit transaction: it commits, with its flush, on its own.
-            var stored = new List<KeyValuePair<int, long>>();
+            // The rows come back before that commit; closing the reader waits for it, so nothing is
+            // answered before the reader is closed.
+            var stored = new List<KeyValuePair<int, long>>(tally.Count);
             using (var r = cmd.ExecuteReader())
                 while (r.Read()) stored.Add(new(r.GetInt32(0), r.GetInt64(1)));
-            long ticket = _counts.BeginRead();
-            _counts.Apply(ticket, stored);
-            return Task.FromResult(OptionCounts.CountsAfterEach(ids, stored));
+            // After a failed access the counts in memory stay unused until a full read has come in.
+            if (!_counts.IsFaulted)
+            {
+                long ticket = _counts.BeginRead();
+                _counts.Apply(ticket, WithUntouched(stored));
+            }
+            return OptionCounts.CountsAfterEach(ids, stored);
         }
         catch
         {
@@ -158,6 +173,24 @@ public sealed class PostgresOptionStore : IOptionStore
             DropWriteConnection();
             throw;
         }
+    }
+
+    // The counts a batch did not touch, as they stand in memory, beside those it committed.
+    private List<KeyValuePair<int, long>> WithUntouched(List<KeyValuePair<int, long>> stored)
+    {
+        if (_counts.Current is not { } s) return stored;
+        var all = new List<KeyValuePair<int, long>>(s.Counts.Length + stored.Count);
+        for (int i = 0; i < s.Counts.Length; i++)
+            if (!Touched(stored, _counts.Options[i])) all.Add(new(_counts.Options[i], s.Counts[i]));
+        all.AddRange(stored);
+        return all;
+    }
+
+    private static bool Touched(List<KeyValuePair<int, long>> stored, int id)
+    {
+        foreach (var (k, _) in stored)
+            if (k == id) return true;
+        return false;
     }
 
     private NpgsqlCommand BatchCommand()
@@ -169,7 +202,6 @@ public sealed class PostgresOptionStore : IOptionStore
             var cmd = new NpgsqlCommand(BatchSql, c);
             cmd.Parameters.Add(new NpgsqlParameter("ids", NpgsqlDbType.Array | NpgsqlDbType.Integer));
             cmd.Parameters.Add(new NpgsqlParameter("ns", NpgsqlDbType.Array | NpgsqlDbType.Bigint));
-            cmd.Parameters.Add(new NpgsqlParameter("all", NpgsqlDbType.Array | NpgsqlDbType.Integer) { Value = _options });
             cmd.Prepare();
             _writeConnection = c;
             _batch = cmd;
