@@ -11,7 +11,7 @@ namespace Updrift.Game.Tests;
 public class AllocationFirstFlightTests
 {
     [Fact]
-    public void A_returning_players_first_flight_allocates_nothing_from_the_take_off_to_the_fail_screen()
+    public void A_returning_players_first_flight_and_the_next_allocate_nothing_from_the_take_off_to_the_fail_screen()
     {
         // A first start gone through (the tutorial), then the game started again: the start screen.
         var p = new Player();
@@ -54,5 +54,19 @@ public class AllocationFirstFlightTests
         Assert.True(passed, "the flight did not pass the first window");
         Assert.Equal(UI.FailScreen, p.Active);
         Assert.True(total == 0, $"the first flight allocated {total} B:{allocating}");
+
+        // The fail screen runs out, the world glides back to the next spawn point, the start screen
+        // comes up, and a second flight goes the same way: all of it as allocation-free.
+        passed = false;
+        for (int i = 0; i < 1200 && p.Active != UI.StartScreen; i++) Frame();
+        Assert.Equal(UI.StartScreen, p.Active);
+        for (int i = 0; i < 60; i++) Frame();
+        p.Down();
+        for (int i = 0; i < 95; i++) Frame();
+        p.Up();
+        for (int i = 0; i < 600 && !(p.Active == UI.FailScreen && !UI.FailScreen.IsShowing); i++) Frame();
+        Assert.True(passed, "the second flight did not pass the first window");
+        Assert.Equal(UI.FailScreen, p.Active);
+        Assert.True(total == 0, $"the way back and the second flight allocated {total} B:{allocating}");
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Updrift.Ecs;
 using Updrift.Engine;
 
@@ -12,20 +11,45 @@ public sealed class AttemptPrepareSystem : IEcsRunSystem
     public void Run()
     {
         if (_filter.IsEmpty) return;
-        Consts.CoursHolder.StartRoutine(CrMoveToSpawn());
+        Consts.CoursHolder.RunRoutine(MoveToSpawn.Start());
     }
 
-    private static IEnumerator CrMoveToSpawn()
+    /// <summary>
+    /// The spawn point lies behind the hero (a negative offset): the camera glides back, and the
+    /// hero and the villain are put there once it is past halfway. Reused: it runs after every fail.
+    /// </summary>
+    public sealed class MoveToSpawn : PooledRoutine<MoveToSpawn>
     {
-        float heroX = World.Hero.Pos.X;
-        float spawnPosX = heroX + Consts.COMMON.ATTEMPT_END_POS_DELTA_X;
-        float midPosX = (heroX + spawnPosX) * 0.5f;
-        World.Camera.FollowCustom(spawnPosX);
-        // The spawn point lies behind the hero (a negative offset): the camera glides back, and the
-        // hero and the villain are put there once it is past halfway.
-        yield return Wait.Until(() => World.Camera.PosX < midPosX);
-        World.Hero.SetReadyToNewAttempt(spawnPosX);
-        World.Villain.SetReadyToNewAttempt(spawnPosX);
-        ScreensManager.AskToShow(Modeler.Game.IsTutorialShown ? UI.StartScreen : UI.TutorialScreen);
+        private float _spawnPosX;
+        private float _midPosX;
+        private bool _begun;
+
+        internal static MoveToSpawn Start()
+        {
+            var r = Take();
+            r._begun = false;
+            return r;
+        }
+
+        protected override bool Step()
+        {
+            if (!_begun)
+            {
+                _begun = true;
+                float heroX = World.Hero.Pos.X;
+                _spawnPosX = heroX + Consts.COMMON.ATTEMPT_END_POS_DELTA_X;
+                _midPosX = (heroX + _spawnPosX) * 0.5f;
+                World.Camera.FollowCustom(_spawnPosX);
+                // Tested from the next frame on, as a wait until the camera is past halfway.
+                return true;
+            }
+            if (World.Camera.PosX >= _midPosX) return true;
+            World.Hero.SetReadyToNewAttempt(_spawnPosX);
+            World.Villain.SetReadyToNewAttempt(_spawnPosX);
+            ScreensManager.AskToShow(Modeler.Game.IsTutorialShown ? UI.StartScreen : UI.TutorialScreen);
+            return false;
+        }
+
+        protected override void Clear() { }
     }
 }

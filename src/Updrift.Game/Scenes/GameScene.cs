@@ -38,6 +38,7 @@ public static class GameScene
         StateEndCallback.Prepare(8);
         UICounterText.CountUp.Prepare(4);
         UISmoothBar.RunUp.Prepare(4);
+        AttemptPrepareSystem.MoveToSpawn.Prepare(1);
 
         var scene = new Scene("Game", BuildIndex);
         scene.Routines.Reserve(16);

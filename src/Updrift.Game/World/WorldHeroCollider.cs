@@ -24,9 +24,15 @@ public sealed class WorldHeroCollider : Behaviour
         }
         remove
         {
-            // As a delegate's removal: the last one added goes.
-            int i = value == null ? -1 : _floorListeners.LastIndexOf(value);
-            if (i >= 0) _floorListeners.RemoveAt(i);
+            // As a delegate's removal: the last one added goes. Compared by hand: the list's search
+            // would make the delegate type's default comparer at the first removal, in play.
+            if (value == null) return;
+            for (int i = _floorListeners.Count - 1; i >= 0; i--)
+            {
+                if (_floorListeners[i] != value) continue;
+                _floorListeners.RemoveAt(i);
+                return;
+            }
         }
     }
 
