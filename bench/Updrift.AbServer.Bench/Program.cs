@@ -6,9 +6,9 @@ using Microsoft.AspNetCore.Builder;
 using Updrift.AbServer;
 
 // Load on the A/B server over loopback: the assignment GET, the count POST and the analytics
-// collector's batch POST, each against the
-// storage-free liveness endpoint of the same server in the same run, on SQLite and (when
-// UPDRIFT_TEST_POSTGRES or --postgres names a database) on PostgreSQL. Bounded in requests and time.
+// collector's batch POST, each against the storage-free liveness endpoint of the same server in the
+// same round, on SQLite and (when UPDRIFT_TEST_POSTGRES or --postgres names a database) on
+// PostgreSQL. Bounded in requests and time.
 
 var opts = BenchOptions.Parse(args);
 var report = new StringBuilder();
@@ -19,110 +19,61 @@ report.AppendLine();
 report.AppendLine("| storage | endpoint | requests | req/s | p50 ms | p99 ms | req/s vs live | p50 vs live | p99 vs live |");
 report.AppendLine("|---|---|---:|---:|---:|---:|---:|---:|---:|");
 
+// Each storage gets a server of its own, all started at once; the rounds then go through all of them
+// in turn, so that a stretch of noise on a shared machine hits one round of each rather than one storage.
+var targets = new List<Target>();
 string sqlitePath = Path.Combine(Path.GetTempPath(), $"updrift-bench-{Guid.NewGuid():N}.db");
+string? schema = null;
 try
 {
-    await RunStorage("sqlite", [$"--AbServer:SqlitePath={sqlitePath}"]);
+    targets.Add(await Target.StartAsync("sqlite", [$"--AbServer:SqlitePath={sqlitePath}"], opts.Concurrency));
+    if (opts.Postgres != null)
+    {
+        var csb = new Npgsql.NpgsqlConnectionStringBuilder(opts.Postgres);
+        schema = "bench_" + Guid.NewGuid().ToString("N");
+        await Exec(opts.Postgres, $"CREATE SCHEMA {schema}");
+        csb.SearchPath = schema;
+        targets.Add(await Target.StartAsync("postgres", [$"--ConnectionStrings:Postgres={csb}"], opts.Concurrency));
+    }
+
+    // Warm-up until the JIT has settled: bounded by the same request count, and by 2 s per endpoint.
+    foreach (var t in targets)
+        foreach (var e in t.Endpoints) await Load(t.Http, e, opts.Requests, Math.Min(2, opts.Seconds));
+    for (int i = 0; i < opts.Rounds; i++)
+    {
+        foreach (var t in targets)
+        {
+            var round = new Result[t.Endpoints.Length];
+            for (int e = 0; e < t.Endpoints.Length; e++) round[e] = await Load(t.Http, t.Endpoints[e], opts.Requests, opts.Seconds);
+            t.Rounds.Add(round);
+        }
+    }
+    foreach (var t in targets)
+    {
+        for (int e = 0; e < t.Endpoints.Length; e++)
+        {
+            double Med(Func<Result[], double> f) => Median(t.Rounds.Select(f));
+            string line = string.Create(CultureInfo.InvariantCulture,
+                $"| {t.Label} | {t.Rounds[0][e].Name} | {Med(r => r[e].Count):F0} | {Med(r => r[e].Rate):F0} | {Med(r => r[e].P50):F3} | {Med(r => r[e].P99):F3} | " +
+                $"{Med(r => r[e].Rate / r[0].Rate):F2} | {Med(r => r[e].P50 / r[0].P50):F2} | {Med(r => r[e].P99 / r[0].P99):F2} |");
+            report.AppendLine(line);
+            Console.WriteLine(line);
+        }
+    }
 }
 finally
 {
+    foreach (var t in targets) await t.DisposeAsync();
     foreach (var f in new[] { sqlitePath, sqlitePath + "-wal", sqlitePath + "-shm" }) File.Delete(f);
+    if (schema != null) await Exec(opts.Postgres!, $"DROP SCHEMA {schema} CASCADE");
 }
-if (opts.Postgres != null)
-{
-    var csb = new Npgsql.NpgsqlConnectionStringBuilder(opts.Postgres);
-    string schema = "bench_" + Guid.NewGuid().ToString("N");
-    await Exec(opts.Postgres, $"CREATE SCHEMA {schema}");
-    try
-    {
-        csb.SearchPath = schema;
-        await RunStorage("postgres", [$"--ConnectionStrings:Postgres={csb}"]);
-    }
-    finally
-    {
-        await Exec(opts.Postgres, $"DROP SCHEMA {schema} CASCADE");
-    }
-}
-else
-{
+if (opts.Postgres == null)
     report.AppendLine("| postgres | (skipped: no database; set UPDRIFT_TEST_POSTGRES or pass --postgres) | | | | | | | |");
-}
 
 Console.WriteLine();
 Console.WriteLine(report.ToString());
 if (opts.Out != null) File.WriteAllText(opts.Out, report.ToString());
 return 0;
-
-async Task RunStorage(string kind, string[] storageArgs)
-{
-    await using var app = await AbServerApp.StartAsync(
-        ["--urls=http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning", .. storageArgs]);
-    var baseUri = new Uri(app.Urls.First().TrimEnd('/') + "/");
-    if (!baseUri.IsLoopback) throw new InvalidOperationException("The benchmark only talks to loopback.");
-    using var http = new HttpClient(new SocketsHttpHandler
-    {
-        MaxConnectionsPerServer = opts.Concurrency,
-        PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
-    })
-    { BaseAddress = baseUri, Timeout = TimeSpan.FromSeconds(30) };
-
-    var live = new Endpoint("live", c => c.GetAsync("health/live"));
-    var get = new Endpoint("GET get_min_opt_id", c => c.GetAsync("get_min_opt_id"));
-    int next = 0;
-    var post = new Endpoint("POST inc_opt_count", c =>
-    {
-        var body = Forms[(uint)Interlocked.Increment(ref next) % 3];
-        var content = new ByteArrayContent(body);
-        content.Headers.ContentType = new("application/x-www-form-urlencoded");
-        return c.PostAsync("inc_opt_count", content);
-    });
-
-    // The analytics collector: a batch of 20 new events a request, as a game sends them after a few attempts.
-    var events = new Endpoint("POST events (20 a batch)", c =>
-    {
-        var content = new StringContent(EventBatch(20), Encoding.UTF8);
-        content.Headers.ContentType = new("application/json");
-        return c.PostAsync("events", content);
-    });
-    Endpoint[] endpoints = [live, get, post, events];
-
-    // Warm-up until the JIT has settled: bounded by the same request count, and by 2 s per endpoint.
-    foreach (var e in endpoints) await Load(http, e, opts.Requests, Math.Min(2, opts.Seconds));
-    // Rounds of all the endpoints side by side, so that a stretch of noise on a shared machine hits one round
-    // of each rather than one endpoint.
-    var rounds = new List<Result[]>();
-    for (int i = 0; i < opts.Rounds; i++)
-    {
-        var round = new Result[endpoints.Length];
-        for (int e = 0; e < endpoints.Length; e++) round[e] = await Load(http, endpoints[e], opts.Requests, opts.Seconds);
-        rounds.Add(round);
-    }
-    for (int e = 0; e < endpoints.Length; e++)
-    {
-        double Med(Func<Result[], double> f) => Median(rounds.Select(f));
-        string line = string.Create(CultureInfo.InvariantCulture,
-            $"| {kind} | {rounds[0][e].Name} | {Med(r => r[e].Count):F0} | {Med(r => r[e].Rate):F0} | {Med(r => r[e].P50):F3} | {Med(r => r[e].P99):F3} | " +
-            $"{Med(r => r[e].Rate / r[0].Rate):F2} | {Med(r => r[e].P50 / r[0].P50):F2} | {Med(r => r[e].P99 / r[0].P99):F2} |");
-        report.AppendLine(line);
-        Console.WriteLine(line);
-    }
-}
-
-static string EventBatch(int n)
-{
-    var inst = Guid.NewGuid();
-    var session = Guid.NewGuid();
-    string time = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
-    var sb = new StringBuilder("{\"events\":[");
-    for (int i = 0; i < n; i++)
-    {
-        if (i > 0) sb.Append(',');
-        sb.Append(CultureInfo.InvariantCulture,
-            $"{{\"id\":\"{Guid.NewGuid()}\",\"installation\":\"{inst}\",\"session\":\"{session}\",\"time\":\"{time}\",\"mode\":{i % 3}," +
-            $"\"name\":\"ATTEMPT_DONE\",\"params\":{{\"ATTEMPTS_TOTAL\":{i + 1},\"SCORE\":{i % 17},\"SCORE_K3\":{i % 17 / 3 * 3}}}}}");
-    }
-    return sb.Append("]}").ToString();
-}
 
 static double Median(IEnumerable<double> values)
 {
@@ -174,6 +125,69 @@ static async Task Exec(string connection, string sql)
 
 internal sealed record Endpoint(string Name, Func<HttpClient, Task<HttpResponseMessage>> Send);
 
+/// <summary>One server under load, with its client and the results of its rounds.</summary>
+internal sealed class Target : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    private Target(string label, WebApplication app, HttpClient http)
+    {
+        Label = label;
+        _app = app;
+        Http = http;
+        int next = 0;
+        Endpoints =
+        [
+            new Endpoint("live", c => c.GetAsync("health/live")),
+            new Endpoint("GET get_min_opt_id", c => c.GetAsync("get_min_opt_id")),
+            new Endpoint("POST inc_opt_count", c =>
+            {
+                var content = new ByteArrayContent(Payloads.Forms[(uint)Interlocked.Increment(ref next) % 3]);
+                content.Headers.ContentType = new("application/x-www-form-urlencoded");
+                return c.PostAsync("inc_opt_count", content);
+            }),
+            // The analytics collector: a batch of 20 new events a request, as a game sends them after a few attempts.
+            new Endpoint("POST events (20 a batch)", c =>
+            {
+                var content = new StringContent(Payloads.EventBatch(20), Encoding.UTF8);
+                content.Headers.ContentType = new("application/json");
+                return c.PostAsync("events", content);
+            }),
+        ];
+    }
+
+    public string Label { get; }
+    public HttpClient Http { get; }
+    /// <summary>The endpoints in the order each round runs them; the first (liveness) is what the others are compared with.</summary>
+    public Endpoint[] Endpoints { get; }
+    public List<Result[]> Rounds { get; } = [];
+
+    public static async Task<Target> StartAsync(string label, string[] storageArgs, int concurrency)
+    {
+        var app = await AbServerApp.StartAsync(["--urls=http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning", .. storageArgs]);
+        var baseUri = new Uri(app.Urls.First().TrimEnd('/') + "/");
+        if (!baseUri.IsLoopback)
+        {
+            await app.DisposeAsync();
+            throw new InvalidOperationException("The benchmark only talks to loopback.");
+        }
+        // The same clients, connections and method for every endpoint of a server.
+        var http = new HttpClient(new SocketsHttpHandler
+        {
+            MaxConnectionsPerServer = concurrency,
+            PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
+        })
+        { BaseAddress = baseUri, Timeout = TimeSpan.FromSeconds(30) };
+        return new Target(label, app, http);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await _app.DisposeAsync();
+    }
+}
+
 internal sealed record Result(string Name, int Count, double Rate, double P50, double P99);
 
 internal sealed record BenchOptions(int Requests, int Concurrency, double Seconds, int Rounds, string? Postgres, string? Out)
@@ -207,8 +221,25 @@ internal sealed record BenchOptions(int Requests, int Concurrency, double Second
             ? v : throw new ArgumentException($"{name} must be an integer from 1 to {max}");
 }
 
-internal static partial class Program
+/// <summary>The request bodies the load sends.</summary>
+internal static class Payloads
 {
+    internal static string EventBatch(int n)
+    {
+        var inst = Guid.NewGuid();
+        var session = Guid.NewGuid();
+        string time = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        var sb = new StringBuilder("{\"events\":[");
+        for (int i = 0; i < n; i++)
+        {
+            if (i > 0) sb.Append(',');
+            sb.Append(CultureInfo.InvariantCulture,
+                $"{{\"id\":\"{Guid.NewGuid()}\",\"installation\":\"{inst}\",\"session\":\"{session}\",\"time\":\"{time}\",\"mode\":{i % 3}," +
+                $"\"name\":\"ATTEMPT_DONE\",\"params\":{{\"ATTEMPTS_TOTAL\":{i + 1},\"SCORE\":{i % 17},\"SCORE_K3\":{i % 17 / 3 * 3}}}}}");
+        }
+        return sb.Append("]}").ToString();
+    }
+
     internal static readonly byte[][] Forms =
         [Encoding.ASCII.GetBytes("opt_id=0"), Encoding.ASCII.GetBytes("opt_id=1"), Encoding.ASCII.GetBytes("opt_id=2")];
 }
