@@ -100,4 +100,59 @@ public class GroupCommitWriterTests
         Assert.Equal(Enumerable.Range(0, 100), committed);
         await Assert.ThrowsAsync<InvalidOperationException>(() => writer.SubmitAsync(100));
     }
+
+    // Holds the writer in a commit of one item while `count` more queue behind it, then lets it go:
+    // the writer's last batch then held `count` items.
+    private static async Task AfterABatchOfAsync(GroupCommitWriter<int, string> writer, Recorder rec, int count)
+    {
+        var hold = writer.SubmitAsync(100);
+        await rec.Entered.Task.WaitAsync(Patience);
+        var group = Enumerable.Range(101, count).Select(i => writer.SubmitAsync(i)).ToArray();
+        rec.Release.SetResult();
+        await Task.WhenAll([hold, .. group]).WaitAsync(Patience);
+    }
+
+    [Fact]
+    public async Task After_a_batch_of_several_the_writer_waits_for_as_many_before_it_commits()
+    {
+        var rec = new Recorder();
+        await using var writer = new GroupCommitWriter<int, string>(rec.Commit, new GroupCommitOptions { MaxLinger = TimeSpan.FromHours(1) });
+        await AfterABatchOfAsync(writer, rec, 4);
+
+        var first = Enumerable.Range(0, 3).Select(i => writer.SubmitAsync(i)).ToArray();
+        await Task.Delay(300);
+        Assert.All(first, t => Assert.False(t.IsCompleted));
+        var fourth = writer.SubmitAsync(3);
+
+        Assert.Equal(["r0", "r1", "r2", "r3"], await Task.WhenAll([.. first, fourth]).WaitAsync(Patience));
+        Assert.Equal([0, 1, 2, 3], rec.Batches[^1]);
+    }
+
+    [Theory]
+    [InlineData(1, 3600_000)] // after a batch of one: no waiting at all, however long the linger
+    [InlineData(4, 0)] // no linger set
+    [InlineData(4, 50)] // fewer come back than the batch held: committed once the linger is up
+    public async Task The_writer_does_not_wait_past_its_linger_nor_when_there_is_nothing_to_wait_for(int lastBatch, int lingerMs)
+    {
+        var rec = new Recorder();
+        await using var writer = new GroupCommitWriter<int, string>(rec.Commit,
+            new GroupCommitOptions { MaxLinger = TimeSpan.FromMilliseconds(lingerMs) });
+        await AfterABatchOfAsync(writer, rec, lastBatch);
+
+        Assert.Equal("r7", await writer.SubmitAsync(7).WaitAsync(Patience));
+        Assert.Equal([7], rec.Batches[^1]);
+    }
+
+    [Fact]
+    public async Task Stopping_cuts_a_linger_short_and_commits_what_waits()
+    {
+        var rec = new Recorder();
+        var writer = new GroupCommitWriter<int, string>(rec.Commit, new GroupCommitOptions { MaxLinger = TimeSpan.FromHours(1) });
+        await AfterABatchOfAsync(writer, rec, 4);
+        var lone = writer.SubmitAsync(7);
+
+        await writer.DisposeAsync().AsTask().WaitAsync(Patience);
+
+        Assert.Equal("r7", await lone.WaitAsync(Patience));
+    }
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 
 namespace Updrift.AbServer.Storage;
 
@@ -23,11 +24,17 @@ public class GroupCommitWriter<TItem, TResult> : IAsyncDisposable
     private readonly int _maxBatch;
     private readonly ConcurrentQueue<Pending> _queue = new();
     private readonly SemaphoreSlim _room;
-    private readonly ManualResetEventSlim _wake = new(false);
+    // Spins (and yields) its longest before it sleeps: the next items mostly come within a fraction of
+    // a millisecond, and waking a sleeping thread on a busy machine costs about as much as a flush.
+    private readonly ManualResetEventSlim _wake = new(false, 2047);
     private readonly Lock _gate = new();
     private readonly TaskCompletionSource _finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private bool _closed;
     private long _batches;
+    private readonly long _lingerTicks;
+    // Items queued and not yet taken; never below the queue's length.
+    private int _waiting;
+    private int _lastBatch;
 
     public GroupCommitWriter(Func<IReadOnlyList<TItem>, CancellationToken, Task<TResult[]>> commit, GroupCommitOptions? options = null)
     {
@@ -37,6 +44,8 @@ public class GroupCommitWriter<TItem, TResult> : IAsyncDisposable
             throw new ArgumentOutOfRangeException(nameof(options), "QueueCapacity must be at least MaxBatch.");
         _commit = commit;
         _maxBatch = options.MaxBatch;
+        if (options.MaxLinger < TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(options), "MaxLinger must not be negative.");
+        _lingerTicks = (long)Math.Min(options.MaxLinger.TotalSeconds * Stopwatch.Frequency, long.MaxValue / 2);
         // Bounded, so that a storage slower than the arrivals makes callers wait instead of filling memory.
         _room = new SemaphoreSlim(options.QueueCapacity, options.QueueCapacity);
         // A thread of its own: on a busy server a pool thread would have the writer wait its turn
@@ -64,6 +73,7 @@ public class GroupCommitWriter<TItem, TResult> : IAsyncDisposable
                 _room.Release();
                 throw new InvalidOperationException("The writer has stopped.");
             }
+            Interlocked.Increment(ref _waiting);
             _queue.Enqueue(new Pending(item, done));
         }
         _wake.Set();
@@ -85,6 +95,7 @@ public class GroupCommitWriter<TItem, TResult> : IAsyncDisposable
                 _wake.Reset();
                 while (true)
                 {
+                    Linger();
                     batch.Clear();
                     items.Clear();
                     while (batch.Count < _maxBatch && _queue.TryDequeue(out var p))
@@ -93,6 +104,8 @@ public class GroupCommitWriter<TItem, TResult> : IAsyncDisposable
                         items.Add(p.Item);
                     }
                     if (batch.Count == 0) break;
+                    Interlocked.Add(ref _waiting, -batch.Count);
+                    _lastBatch = batch.Count;
                     _room.Release(batch.Count);
                     Commit(batch, items);
                 }
@@ -102,6 +115,25 @@ public class GroupCommitWriter<TItem, TResult> : IAsyncDisposable
         finally
         {
             _finished.TrySetResult();
+        }
+    }
+
+    // Callers answered together come back together, but not at the same instant: the first few back
+    // would otherwise be committed (and flushed) alone, and those right behind them would wait for
+    // that whole flush before their own began, so that the callers split into two groups taking
+    // turns at the disk. So, after a batch of several, the writer waits a moment for as many callers
+    // as that batch held, and commits with fewer only when the moment is up. After a batch of one,
+    // or with no linger set, it commits at once.
+    private void Linger()
+    {
+        int want = Math.Min(_lastBatch, _maxBatch);
+        if (want <= 1 || _lingerTicks <= 0 || Volatile.Read(ref _waiting) == 0) return;
+        long until = Stopwatch.GetTimestamp() + _lingerTicks;
+        var spin = new SpinWait();
+        while (Volatile.Read(ref _waiting) < want && Stopwatch.GetTimestamp() < until)
+        {
+            if (Volatile.Read(ref _closed)) return;
+            spin.SpinOnce(sleep1Threshold: -1);
         }
     }
 
@@ -154,6 +186,13 @@ public sealed class GroupCommitOptions
 
     /// <summary>The most items waiting; callers beyond it wait for room.</summary>
     public int QueueCapacity { get; init; } = 65536;
+
+    /// <summary>
+    /// How long the writer may wait, after a batch of several items, for as many to gather before it
+    /// commits the next (zero: never waits). Worth about the time callers take to come back with
+    /// their next item; the writer spins meanwhile, so keep it under a millisecond.
+    /// </summary>
+    public TimeSpan MaxLinger { get; init; } = TimeSpan.Zero;
 
     /// <summary>The writer thread's name, for debuggers and thread dumps.</summary>
     public string Name { get; init; } = "group-commit writer";

@@ -37,7 +37,13 @@ public sealed class SqliteOptionStore : IOptionStore
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
-        _writer = new GroupCommitWriter<int, long>(CommitAsync);
+        _writer = new GroupCommitWriter<int, long>(CommitAsync, new GroupCommitOptions
+        {
+            // Clients answered by one flush are back within about a tenth of a millisecond on loopback
+            // (a few tenths on a busy machine); waiting for them makes one flush of what would be two.
+            MaxLinger = TimeSpan.FromMilliseconds(0.5),
+            Name = "option count writer",
+        });
     }
 
     public string Kind => "sqlite";
