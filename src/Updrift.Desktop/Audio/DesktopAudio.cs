@@ -39,5 +39,7 @@ public static class DesktopAudio
             _device = (IAudioDevice?)device ?? NullAudioDevice.Instance;
         }
         Platform.Services.Set(_device);
+        // Streamed music is refilled once a frame of the host.
+        if (_device is IHostFrameService frames && !Platform.FrameServices.Contains(frames)) Platform.FrameServices.Add(frames);
     }
 }

@@ -9,10 +9,13 @@ namespace Updrift.Desktop.Audio;
 /// The sound card through MonoGame (OpenAL): one sound effect per clip and one instance per audio
 /// source. A sound wanted at once is made while the scene loads; the others are made on a thread
 /// of their own as soon as their samples are rendered, and the samples are then let go, so that
-/// only OpenAL keeps them. Without a sound device the game goes on silent and says so once in the log.
+/// only OpenAL keeps them. Long clips on disk are streamed, refilled once a host frame. Without a
+/// sound device the game goes on silent and says so once in the log.
 /// </summary>
-public sealed class MonoGameAudioDevice : IAudioDevice
+public sealed class MonoGameAudioDevice : IAudioDevice, IHostFrameService
 {
+    // Room for every streamed track the game has, so that none grows the list.
+    private readonly List<OpenAlStreamVoice> _streams = new(8);
     private readonly ConcurrentDictionary<AudioClip, Lazy<SoundEffect?>> _effects = new();
     private readonly BlockingCollection<AudioClip> _toMake = new();
     private readonly object _startLock = new();
@@ -63,13 +66,23 @@ public sealed class MonoGameAudioDevice : IAudioDevice
         // A long clip already on disk (the music, from the second start on) plays from the file
         // as it goes: neither a whole copy in OpenAL nor its samples in memory.
         if (!_silent && clip.Length >= StreamedSeconds && clip.OpenStream?.Invoke() is { } pcm)
-            return new StreamVoice(clip, pcm);
+            return OpenAl.IsAvailable ? new OpenAlStreamVoice(this, clip, pcm) : new StreamVoice(clip, pcm);
         // A sound wanted at once is made now, while the scene loads, so playing it costs nothing;
         // either way the voice's instance is made off the frames: now, or with the effect.
         var voice = new Voice(this, clip);
         if (clip.LoadInBackground) MakeInBackground(clip, voice);
         else if (EffectFor(clip) is { } fx) voice.Offer(fx);
         return voice;
+    }
+
+    internal void AddStream(OpenAlStreamVoice voice) => _streams.Add(voice);
+
+    internal void RemoveStream(OpenAlStreamVoice voice) => _streams.Remove(voice);
+
+    /// <summary>Refills the streamed voices, every host frame (also while the game is covered).</summary>
+    public void OnHostFrame(float dt)
+    {
+        for (int i = 0; i < _streams.Count; i++) _streams[i].Pump();
     }
 
     /// <summary>True once the device has failed: every voice is silent from then on.</summary>
@@ -167,8 +180,9 @@ public sealed class MonoGameAudioDevice : IAudioDevice
     private const float StreamedSeconds = 5f;
 
     /// <summary>
-    /// A voice fed from a PCM stream in chunks through a dynamic instance: MonoGame asks for the
-    /// next chunk on the main thread when its queue runs low; a looping clip wraps to its start.
+    /// A voice fed from a PCM stream in chunks through a dynamic instance, where OpenAL cannot be
+    /// called directly: MonoGame asks for the next chunk on the main thread when its queue runs low;
+    /// a looping clip wraps to its start.
     /// </summary>
     private sealed class StreamVoice : InstanceVoice<DynamicSoundEffectInstance>
     {
