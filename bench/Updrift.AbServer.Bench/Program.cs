@@ -64,7 +64,8 @@ try
 finally
 {
     foreach (var t in targets) await t.DisposeAsync();
-    foreach (var f in new[] { sqlitePath, sqlitePath + "-wal", sqlitePath + "-shm" }) File.Delete(f);
+    foreach (var db in new[] { sqlitePath, AbServerSettings.EventsPathBeside(sqlitePath) })
+        foreach (var f in new[] { db, db + "-wal", db + "-shm" }) File.Delete(f);
     if (schema != null) await Exec(opts.Postgres!, $"DROP SCHEMA {schema} CASCADE");
 }
 if (opts.Postgres == null)
@@ -87,6 +88,21 @@ async Task<Result> Load(HttpClient http, Endpoint e, int requests, double second
     int issued = -1, failures = 0;
     var deadline = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
     var total = Stopwatch.StartNew();
+    // Traffic of another endpoint alongside, not measured, for as long as the measured clients run.
+    using var alongsideDone = new CancellationTokenSource();
+    var alongside = new Task[e.Alongside == null ? 0 : Target.AlongsideClients];
+    for (int w = 0; w < alongside.Length; w++)
+    {
+        alongside[w] = Task.Run(async () =>
+        {
+            while (!alongsideDone.IsCancellationRequested)
+            {
+                using var r = await e.Alongside!.Send(http);
+                await r.Content.LoadIntoBufferAsync();
+                if (!r.IsSuccessStatusCode) Interlocked.Increment(ref failures);
+            }
+        });
+    }
     var workers = new Task[opts.Concurrency];
     for (int w = 0; w < workers.Length; w++)
     {
@@ -106,6 +122,8 @@ async Task<Result> Load(HttpClient http, Endpoint e, int requests, double second
     }
     await Task.WhenAll(workers);
     total.Stop();
+    await alongsideDone.CancelAsync();
+    await Task.WhenAll(alongside);
     int done = Math.Min(requests, issued);
     if (failures > 0) throw new InvalidOperationException($"{e.Name}: {failures} requests failed.");
     var sorted = latencies.AsSpan(0, done).ToArray();
@@ -123,11 +141,13 @@ static async Task Exec(string connection, string sql)
     await cmd.ExecuteNonQueryAsync();
 }
 
-internal sealed record Endpoint(string Name, Func<HttpClient, Task<HttpResponseMessage>> Send);
+internal sealed record Endpoint(string Name, Func<HttpClient, Task<HttpResponseMessage>> Send, Endpoint? Alongside = null);
 
 /// <summary>One server under load, with its client and the results of its rounds.</summary>
 internal sealed class Target : IAsyncDisposable
 {
+    public const int AlongsideClients = 4;
+
     private readonly WebApplication _app;
 
     private Target(string label, WebApplication app, HttpClient http)
@@ -136,23 +156,27 @@ internal sealed class Target : IAsyncDisposable
         _app = app;
         Http = http;
         int next = 0;
+        var count = new Endpoint("POST inc_opt_count", c =>
+        {
+            var content = new ByteArrayContent(Payloads.Forms[(uint)Interlocked.Increment(ref next) % 3]);
+            content.Headers.ContentType = new("application/x-www-form-urlencoded");
+            return c.PostAsync("inc_opt_count", content);
+        });
+        // The analytics collector: a batch of 20 new events a request, as a game sends them after a few attempts.
+        var events = new Endpoint("POST events (20 a batch)", c =>
+        {
+            var content = new StringContent(Payloads.EventBatch(20), Encoding.UTF8);
+            content.Headers.ContentType = new("application/json");
+            return c.PostAsync("events", content);
+        });
         Endpoints =
         [
             new Endpoint("live", c => c.GetAsync("health/live")),
             new Endpoint("GET get_min_opt_id", c => c.GetAsync("get_min_opt_id")),
-            new Endpoint("POST inc_opt_count", c =>
-            {
-                var content = new ByteArrayContent(Payloads.Forms[(uint)Interlocked.Increment(ref next) % 3]);
-                content.Headers.ContentType = new("application/x-www-form-urlencoded");
-                return c.PostAsync("inc_opt_count", content);
-            }),
-            // The analytics collector: a batch of 20 new events a request, as a game sends them after a few attempts.
-            new Endpoint("POST events (20 a batch)", c =>
-            {
-                var content = new StringContent(Payloads.EventBatch(20), Encoding.UTF8);
-                content.Headers.ContentType = new("application/json");
-                return c.PostAsync("events", content);
-            }),
+            count,
+            events,
+            // Counts while games also send their events: on one SQLite file the two writers share its lock.
+            count with { Name = $"POST inc_opt_count, {AlongsideClients} clients sending events alongside", Alongside = events },
         ];
     }
 

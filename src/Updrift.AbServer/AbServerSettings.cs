@@ -22,6 +22,13 @@ public sealed class AbServerSettings
     /// <summary>The SQLite file, relative to the working folder unless rooted.</summary>
     public required string SqlitePath { get; init; }
 
+    /// <summary>
+    /// The SQLite file of the analytics events; by default beside <see cref="SqlitePath"/>, with
+    /// "-events" added to its name. A file of its own, so that the two writers never wait for each
+    /// other's lock: a count waiting behind a large batch of event inserts would wait milliseconds.
+    /// </summary>
+    public required string EventsSqlitePath { get; init; }
+
     /// <summary>When set, PostgreSQL is the storage and <see cref="SqlitePath"/> is not used.</summary>
     public string? PostgresConnectionString { get; init; }
 
@@ -44,6 +51,8 @@ public sealed class AbServerSettings
 
         string? path = section["SqlitePath"];
         if (string.IsNullOrWhiteSpace(path)) path = DefaultSqlitePath;
+        string? eventsPath = section["EventsSqlitePath"];
+        if (string.IsNullOrWhiteSpace(eventsPath)) eventsPath = EventsPathBeside(path);
 
         int cap = DefaultMaxRequestBodyBytes;
         string? capText = section["MaxRequestBodyBytes"];
@@ -63,10 +72,18 @@ public sealed class AbServerSettings
         {
             Options = options,
             SqlitePath = path,
+            EventsSqlitePath = eventsPath,
             PostgresConnectionString = config.GetConnectionString(PostgresConnectionName),
             MaxRequestBodyBytes = cap,
             CacheRefreshMilliseconds = refresh,
         };
+    }
+
+    /// <summary>"abserver.db" gives "abserver-events.db", in the same folder.</summary>
+    public static string EventsPathBeside(string sqlitePath)
+    {
+        string ext = Path.GetExtension(sqlitePath);
+        return string.Concat(sqlitePath.AsSpan(0, sqlitePath.Length - ext.Length), "-events", ext);
     }
 
     // Accepts "0,1,2" (one value, easy to override whole from the command line or the environment)

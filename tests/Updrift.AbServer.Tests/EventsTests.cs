@@ -231,13 +231,56 @@ public class EventsTests
         using var r = await server.PostEventsAsync(Batch(e));
         Assert.Equal(HttpStatusCode.OK, r.StatusCode);
 
-        await using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={storage.SqlitePath};Pooling=False");
+        await using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={storage.EventsSqlitePath};Pooling=False");
         await c.OpenAsync();
         await using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT params FROM analytics_events";
         var stored = JsonNode.Parse((string)(await cmd.ExecuteScalarAsync())!)!.AsObject();
         Assert.Equal(["fb_content_id", "fb_content_type", "fb_currency", "COUNT_OF_TYPE", "NOTE"], stored.Select(p => p.Key).ToArray());
         Assert.Equal("O'Brien \"quoted\" ж", stored["NOTE"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public async Task Events_kept_in_the_counts_file_by_an_earlier_server_move_to_their_own_file_once()
+    {
+        await using var storage = await TestStorage.CreateAsync(TestStorage.Sqlite);
+        string sameFile = "--AbServer:EventsSqlitePath=" + storage.SqlitePath;
+        string first = Batch(AttemptDone(1, 7), AttemptDone(2, 9));
+        string second = Batch(AttemptDone(1, 3));
+        // An earlier server: the events in the counts' file. The second batch is there twice over, as
+        // when a start was stopped after its copy and before its drop.
+        await using (var earlier = await RunningServer.StartAsync(storage, sameFile))
+        {
+            using var a = await earlier.PostEventsAsync(first);
+            using var b = await earlier.PostEventsAsync(second);
+        }
+        await StoreEventsAsync(storage.EventsSqlitePath!, second);
+
+        for (int start = 0; start < 2; start++)
+        {
+            await using var server = await RunningServer.StartAsync(storage);
+            Assert.Equal(3, (await server.ReadoutAsync()).GetProperty("events").GetInt32());
+        }
+        Assert.Equal(0L, await ScalarAsync(storage.SqlitePath!, "SELECT count(*) FROM sqlite_master WHERE name = 'analytics_events'"));
+        Assert.Equal(3L, await ScalarAsync(storage.EventsSqlitePath!, "SELECT count(*) FROM analytics_events"));
+    }
+
+    // Stores a batch in the given file the way the server does, with a server of its own on it.
+    private static async Task StoreEventsAsync(string eventsPath, string batch)
+    {
+        await using var elsewhere = await TestStorage.CreateAsync(TestStorage.Sqlite);
+        await using var server = await RunningServer.StartAsync(elsewhere, "--AbServer:EventsSqlitePath=" + eventsPath);
+        using var r = await server.PostEventsAsync(batch);
+        Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+    }
+
+    private static async Task<long> ScalarAsync(string path, string sql)
+    {
+        await using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False");
+        await c.OpenAsync();
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        return (long)(await cmd.ExecuteScalarAsync())!;
     }
 
     [Theory]

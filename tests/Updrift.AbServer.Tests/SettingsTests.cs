@@ -19,6 +19,7 @@ public class SettingsTests
         var s = AbServerSettings.From(new ConfigurationBuilder().Build());
         Assert.Equal([0, 1, 2], s.Options);
         Assert.Equal("abserver.db", s.SqlitePath);
+        Assert.Equal("abserver-events.db", s.EventsSqlitePath);
         Assert.Equal(1024, s.MaxRequestBodyBytes);
         Assert.False(s.UsesPostgres);
     }
@@ -44,6 +45,17 @@ public class SettingsTests
     {
         var e = Assert.Throws<InvalidOperationException>(() => AbServerSettings.From(Config((key, value))));
         Assert.Contains(phrase, e.Message);
+    }
+
+    [Theory]
+    [InlineData(null, "/var/lib/ab.db", "/var/lib/ab-events.db")]
+    [InlineData(null, "data/counts", "data/counts-events")]
+    [InlineData("/srv/events.sqlite", "/var/lib/ab.db", "/srv/events.sqlite")]
+    public void The_events_file_is_beside_the_counts_unless_set(string? eventsPath, string sqlitePath, string expected)
+    {
+        var pairs = new List<(string, string)> { ("AbServer:SqlitePath", sqlitePath) };
+        if (eventsPath != null) pairs.Add(("AbServer:EventsSqlitePath", eventsPath));
+        Assert.Equal(expected, AbServerSettings.From(Config([.. pairs])).EventsSqlitePath);
     }
 
     [Fact]

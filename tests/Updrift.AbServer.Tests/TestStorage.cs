@@ -36,6 +36,9 @@ public sealed class TestStorage : IAsyncDisposable
 
     public string? SqlitePath => _folder == null ? null : Path.Combine(_folder, "ab.db");
 
+    /// <summary>Where the server keeps the events on SQLite by default: beside the counts.</summary>
+    public string? EventsSqlitePath => _folder == null ? null : Path.Combine(_folder, "ab-events.db");
+
     public static string? PostgresConnection =>
         Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } s ? s : null;
 

@@ -15,7 +15,7 @@ public static class AnalyticsEndpoints
         services.AddSingleton(EventsSettings.From(config));
         services.AddSingleton<IEventStore>(_ => settings.UsesPostgres
             ? new PostgresEventStore(settings.PostgresConnectionString!)
-            : new SqliteEventStore(settings.SqlitePath));
+            : new SqliteEventStore(settings.EventsSqlitePath, settings.SqlitePath));
     }
 
     public static void MapAnalytics(this WebApplication app)

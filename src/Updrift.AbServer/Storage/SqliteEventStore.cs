@@ -7,20 +7,28 @@ using Updrift.AbServer.Analytics;
 namespace Updrift.AbServer.Storage;
 
 /// <summary>
-/// Analytics events in the server's SQLite file (write-ahead log), in their own table. Inserts go
-/// through one group-commit writer: SQLite takes a single writer, and batches that arrive together
-/// share one transaction and one flush.
+/// Analytics events in a SQLite file of their own (write-ahead log), apart from the option counts, so
+/// that the counts' writer never waits for this one's lock. Inserts go through one group-commit
+/// writer: SQLite takes a single writer, and batches that arrive together share one transaction and
+/// one flush.
 /// </summary>
 public sealed class SqliteEventStore : IEventStore
 {
     private readonly string _connectionString;
+    private readonly string? _formerPath;
     private readonly GroupCommitWriter<IReadOnlyList<AppEventRecord>, int> _writer;
     private SqliteConnection? _writeConnection;
     private SqliteCommand? _insert;
 
-    public SqliteEventStore(string path)
+    /// <param name="path">The events' file.</param>
+    /// <param name="formerPath">
+    /// The file that held the events before they had one of their own (the counts' file): events
+    /// found there are moved over at start.
+    /// </param>
+    public SqliteEventStore(string path, string? formerPath = null)
     {
         FullPath = Path.GetFullPath(path);
+        if (formerPath != null && Path.GetFullPath(formerPath) is var former && former != FullPath) _formerPath = former;
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = FullPath,
@@ -59,6 +67,53 @@ public sealed class SqliteEventStore : IEventStore
             "event_time TEXT NOT NULL, diff_mode INTEGER NOT NULL, name TEXT NOT NULL, params TEXT NOT NULL, " +
             "received_at TEXT NOT NULL)";
         await cmd.ExecuteNonQueryAsync(ct);
+        if (_formerPath != null && File.Exists(_formerPath)) await MoveFormerEventsAsync(c, _formerPath, ct);
+    }
+
+    // Copies the events of the former file that are not here yet, then drops them there. The two
+    // files commit apart, so a stop in between leaves the events in both; the next start copies
+    // nothing new (the ids are the key) and drops them then.
+    private static async Task MoveFormerEventsAsync(SqliteConnection c, string formerPath, CancellationToken ct)
+    {
+        await using (var sync = c.CreateCommand())
+        {
+            // The copy is on disk before the drop is committed.
+            sync.CommandText = "PRAGMA synchronous=FULL";
+            await sync.ExecuteNonQueryAsync(ct);
+        }
+        await using (var attach = c.CreateCommand())
+        {
+            attach.CommandText = "ATTACH DATABASE @path AS former";
+            attach.Parameters.AddWithValue("@path", formerPath);
+            await attach.ExecuteNonQueryAsync(ct);
+        }
+        try
+        {
+            await using (var probe = c.CreateCommand())
+            {
+                probe.CommandText = "SELECT count(*) FROM former.sqlite_master WHERE type = 'table' AND name = 'analytics_events'";
+                if ((long)(await probe.ExecuteScalarAsync(ct))! == 0) return;
+            }
+            await using (var copy = c.CreateCommand())
+            {
+                copy.CommandText =
+                    "INSERT INTO main.analytics_events (event_id, installation_id, session_id, event_time, diff_mode, name, params, received_at) " +
+                    "SELECT event_id, installation_id, session_id, event_time, diff_mode, name, params, received_at FROM former.analytics_events " +
+                    "WHERE true ON CONFLICT (event_id) DO NOTHING";
+                await copy.ExecuteNonQueryAsync(ct);
+            }
+            await using (var drop = c.CreateCommand())
+            {
+                drop.CommandText = "DROP TABLE former.analytics_events";
+                await drop.ExecuteNonQueryAsync(ct);
+            }
+        }
+        finally
+        {
+            await using var detach = c.CreateCommand();
+            detach.CommandText = "DETACH DATABASE former";
+            await detach.ExecuteNonQueryAsync(CancellationToken.None);
+        }
     }
 
     /// <summary>Queued to the one writer; batches that arrive together are stored in one transaction.</summary>
