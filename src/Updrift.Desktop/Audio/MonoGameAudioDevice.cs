@@ -17,7 +17,8 @@ public sealed class MonoGameAudioDevice : IAudioDevice, IHostFrameService
     // Room for every streamed track the game has, so that none grows the list.
     private readonly List<OpenAlStreamVoice> _streams = new(8);
     private readonly ConcurrentDictionary<AudioClip, Lazy<SoundEffect?>> _effects = new();
-    private readonly BlockingCollection<AudioClip> _toMake = new();
+    // Clips whose effects to make, and streamed voices whose samples to render and open from disk.
+    private readonly BlockingCollection<object> _toMake = new();
     private readonly object _startLock = new();
     // Voices whose effect is being made in the background; they get their instances from the
     // sound effects thread as soon as it is made (guarded by _startLock).
@@ -63,10 +64,27 @@ public sealed class MonoGameAudioDevice : IAudioDevice, IHostFrameService
 
     public IAudioVoice CreateVoice(AudioClip clip)
     {
-        // A long clip already on disk (the music, from the second start on) plays from the file
-        // as it goes: neither a whole copy in OpenAL nor its samples in memory.
-        if (!_silent && clip.Length >= StreamedSeconds && clip.OpenStream?.Invoke() is { } pcm)
-            return OpenAl.IsAvailable ? new OpenAlStreamVoice(this, clip, pcm) : new StreamVoice(clip, pcm);
+        // A long clip that can be read from disk (the music) plays from the file as it goes: neither
+        // a whole copy in OpenAL nor its samples in memory. On a first start the samples are made
+        // first, in the background, and the render leaves them on disk.
+        if (!_silent && clip.Length >= StreamedSeconds && clip.OpenStream != null)
+        {
+            var pcm = clip.OpenStream();
+            if (OpenAl.IsAvailable)
+            {
+                var streamed = new OpenAlStreamVoice(this, clip, pcm);
+                if (pcm != null) return streamed;
+                if (!clip.LoadInBackground) streamed.OpenNow();
+                else
+                {
+                    clip.PrepareInBackground();
+                    EnsureMaker();
+                    _toMake.Add(streamed);
+                }
+                return streamed;
+            }
+            if (pcm != null) return new StreamVoice(clip, pcm);
+        }
         // A sound wanted at once is made now, while the scene loads, so playing it costs nothing;
         // either way the voice's instance is made off the frames: now, or with the effect.
         var voice = new Voice(this, clip);
@@ -139,11 +157,7 @@ public sealed class MonoGameAudioDevice : IAudioDevice, IHostFrameService
                 if (voices == null) _waiting[clip] = voices = new List<Voice>();
                 voices.Add(voice);
                 if (queued) return;
-                if (_maker == null)
-                {
-                    _maker = new Thread(MakeQueued) { IsBackground = true, Name = "sound effects", Priority = ThreadPriority.BelowNormal };
-                    _maker.Start();
-                }
+                EnsureMaker();
             }
         }
         if (made != null)
@@ -155,10 +169,26 @@ public sealed class MonoGameAudioDevice : IAudioDevice, IHostFrameService
         _toMake.Add(clip);
     }
 
+    private void EnsureMaker()
+    {
+        lock (_startLock)
+        {
+            if (_maker != null) return;
+            _maker = new Thread(MakeQueued) { IsBackground = true, Name = "sound effects", Priority = ThreadPriority.BelowNormal };
+            _maker.Start();
+        }
+    }
+
     private void MakeQueued()
     {
-        foreach (var clip in _toMake.GetConsumingEnumerable())
+        foreach (var item in _toMake.GetConsumingEnumerable())
         {
+            if (item is OpenAlStreamVoice streamed)
+            {
+                streamed.OpenInBackground();
+                continue;
+            }
+            var clip = (AudioClip)item;
             SoundEffect? fx = null;
             try
             {

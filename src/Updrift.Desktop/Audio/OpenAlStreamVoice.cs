@@ -6,7 +6,9 @@ namespace Updrift.Desktop.Audio;
 /// A long clip played from a PCM stream in chunks on an OpenAL source of its own, its buffers made
 /// once and refilled as they are played: MonoGame's dynamic instance makes a buffer object and an
 /// array for every chunk, a few times a second all through the music. Refilled once a host frame
-/// (see <see cref="MonoGameAudioDevice.OnHostFrame"/>); a looping clip wraps to its start.
+/// (see <see cref="MonoGameAudioDevice.OnHostFrame"/>); a looping clip wraps to its start. A clip
+/// not yet on disk gets its stream once its samples are made (the render leaves them there), on the
+/// sound effects thread, or on the main thread if it is played before that.
 /// </summary>
 internal sealed unsafe class OpenAlStreamVoice : IAudioVoice
 {
@@ -16,8 +18,10 @@ internal sealed unsafe class OpenAlStreamVoice : IAudioVoice
 
     private readonly MonoGameAudioDevice _device;
     private readonly AudioClip _clip;
-    private readonly Stream _pcm;
-    private readonly long _start;
+    private Stream? _pcm;
+    private long _start;
+    // A stream opened off the main thread, taken up on it.
+    private Stream? _offered;
     private readonly byte[] _chunk;
     private readonly uint[] _buffers = new uint[BufferCount];
     private readonly int _format;
@@ -29,12 +33,11 @@ internal sealed unsafe class OpenAlStreamVoice : IAudioVoice
     private bool _paused;
     private float _volume = 1;
 
-    public OpenAlStreamVoice(MonoGameAudioDevice device, AudioClip clip, Stream pcm)
+    public OpenAlStreamVoice(MonoGameAudioDevice device, AudioClip clip, Stream? pcm)
     {
         _device = device;
         _clip = clip;
-        _pcm = pcm;
-        _start = pcm.Position;
+        if (pcm != null) Use(pcm);
         _chunk = new byte[ChunkFrames * clip.Channels * sizeof(short)];
         _format = clip.Channels == 2 ? OpenAl.FormatStereo16 : OpenAl.FormatMono16;
         if (!OpenAl.TryReserveSource(out _source))
@@ -55,6 +58,47 @@ internal sealed unsafe class OpenAlStreamVoice : IAudioVoice
         device.AddStream(this);
     }
 
+    private void Use(Stream pcm)
+    {
+        _pcm = pcm;
+        _start = pcm.Position;
+    }
+
+    /// <summary>Makes the samples (or waits for their render) and opens them from disk (any thread).</summary>
+    internal void OpenNow()
+    {
+        if (Volatile.Read(ref _offered) != null || _pcm != null) return;
+        var samples = _clip.GetSamples();
+        Stream? pcm = _clip.OpenStream?.Invoke();
+        // Where the disk cannot keep them, the samples are played from memory.
+        if (pcm == null) pcm = new SampleStream(samples);
+        else _clip.ReleaseSamples();
+        if (Interlocked.CompareExchange(ref _offered, pcm, null) != null) pcm.Dispose();
+    }
+
+    /// <summary>As <see cref="OpenNow"/>, on the sound effects thread, which has nobody to tell of a fault.</summary>
+    internal void OpenInBackground()
+    {
+        try
+        {
+            OpenNow();
+        }
+        catch (Exception)
+        {
+            // A render that failed throws again when the voice plays, on the main thread, where the
+            // engine logs it.
+        }
+    }
+
+    /// <summary>True once the voice has its stream (main thread).</summary>
+    private bool HasStream()
+    {
+        if (_pcm != null) return true;
+        if (Volatile.Read(ref _offered) is not { } pcm) return false;
+        Use(pcm);
+        return true;
+    }
+
     private void Fail(string why)
     {
         _failed = true;
@@ -64,8 +108,14 @@ internal sealed unsafe class OpenAlStreamVoice : IAudioVoice
     public void Play()
     {
         if (_failed) return;
+        if (!HasStream())
+        {
+            // Played before its samples were made in the background: made here, waiting for them.
+            OpenNow();
+            HasStream();
+        }
         Detach();
-        _pcm.Position = _start;
+        _pcm!.Position = _start;
         _ended = false;
         for (int k = 0; k < BufferCount && !_ended; k++) Queue(_buffers[k]);
         OpenAl.Source(_source, OpenAl.Gain, _volume);
@@ -110,8 +160,12 @@ internal sealed unsafe class OpenAlStreamVoice : IAudioVoice
         set => _loop = value;
     }
 
-    // Refilled by the device each host frame, so also while the game is covered.
-    public void Update() { }
+    // Refilled by the device each host frame, so also while the game is covered; a stream opened in
+    // the background is taken up here, ahead of the first play.
+    public void Update()
+    {
+        if (!_failed) HasStream();
+    }
 
     /// <summary>Refills the buffers that have been played; starts the source again after a gap.</summary>
     internal void Pump()
@@ -137,7 +191,7 @@ internal sealed unsafe class OpenAlStreamVoice : IAudioVoice
         {
             if (_loop)
             {
-                _pcm.Position = _start;
+                _pcm!.Position = _start;
                 n += Fill(n);
             }
             else _ended = true;
@@ -154,7 +208,7 @@ internal sealed unsafe class OpenAlStreamVoice : IAudioVoice
         int total = at;
         while (total < _chunk.Length)
         {
-            int read = _pcm.Read(_chunk, total, _chunk.Length - total);
+            int read = _pcm!.Read(_chunk, total, _chunk.Length - total);
             if (read <= 0) break;
             total += read;
         }
@@ -178,6 +232,6 @@ internal sealed unsafe class OpenAlStreamVoice : IAudioVoice
             fixed (uint* b = _buffers) OpenAl.DeleteBuffers(BufferCount, b);
             _failed = true;
         }
-        _pcm.Dispose();
+        (_pcm ?? Interlocked.Exchange(ref _offered, null))?.Dispose();
     }
 }
