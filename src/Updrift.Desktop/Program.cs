@@ -36,7 +36,7 @@ Updrift.Desktop.Audio.DesktopAudio.BeginOpen();
 StartupWarmup.Begin();
 UpdriftGame.RegisteringServices += Updrift.Desktop.Audio.DesktopAudio.Register;
 QuitSignals.Register();
-using var game = new UpdriftGame(options);
+using var game = new UpdriftGame(options, StartWork.Begin());
 try
 {
     game.Run();

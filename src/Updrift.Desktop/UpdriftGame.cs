@@ -28,10 +28,12 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
     private readonly FrameStats? _stats = FrameStats.FromEnvironment();
     private readonly PlayerSettings _settings;
     private readonly WindowPlacement _placement;
+    private readonly StartWork _start;
 
-    public UpdriftGame(DesktopOptions options)
+    public UpdriftGame(DesktopOptions options, StartWork start)
     {
         _options = options;
+        _start = start;
         _settings = PlayerSettings.Load(options.DataDir ?? Platform.DefaultDataFolder());
         _placement = new WindowPlacement(options, _settings);
         _graphics = new GraphicsDeviceManager(this)
@@ -62,7 +64,7 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
     protected override void Initialize()
     {
         base.Initialize();
-        WindowIcon.SetOn(Window.Handle);
+        WindowIcon.SetOn(Window.Handle, _start.Icon());
         _placement.RestorePosition(Window);
         Activated += (_, _) => { if (!_options.IsAutomated) _host?.Resume(); };
         Deactivated += (_, _) => { if (!_options.IsAutomated) _host?.Pause(); };
@@ -76,7 +78,7 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
-        _renderer = new ViewRenderer(GraphicsDevice);
+        _renderer = new ViewRenderer(GraphicsDevice, _start.Fonts());
         UpdateViewRect();
 
         IPointerSource pointer;

@@ -14,8 +14,11 @@ public static class WindowIcon
     /// <summary>The size the window gets: large enough for task switchers, which scale it down.</summary>
     public const int WindowSize = 128;
 
+    /// <summary>The window's icon, drawn by the art code (any thread: the program draws it while the window is made).</summary>
+    public static TextureData DrawForWindow() => IconArt.Draw(WindowSize);
+
     /// <summary>Sets the icon on MonoGame's SDL window; a failure is logged and the window keeps its default.</summary>
-    public static unsafe void SetOn(IntPtr sdlWindow)
+    public static unsafe void SetOn(IntPtr sdlWindow, TextureData icon)
     {
         if (sdlWindow == IntPtr.Zero) return;
         try
@@ -29,7 +32,6 @@ public static class WindowIcon
                 NativeLibrary.GetExport(lib, "SDL_CreateRGBSurfaceFrom");
             var setIcon = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>)NativeLibrary.GetExport(lib, "SDL_SetWindowIcon");
             var free = (delegate* unmanaged[Cdecl]<IntPtr, void>)NativeLibrary.GetExport(lib, "SDL_FreeSurface");
-            var icon = IconArt.Draw(WindowSize);
             fixed (uint* px = icon.Pixels)
             {
                 // Pixels are 0xAABBGGRR words: bytes R, G, B, A in memory on little-endian machines.

@@ -18,7 +18,8 @@ public readonly record struct TextureRegion(Texture2D Texture, Rectangle Bounds,
 /// pages the first time one is asked for (and the ones registered later into pages of their own), so
 /// that a frame binds few textures and draws in few calls. Each piece is surrounded by copies of its
 /// edge pixels, so that filtering at its edge reads what it would read at the edge of a texture of
-/// its own. Once on the GPU the pixels are let go.
+/// its own. With <see cref="Prepare"/> as the content cache's preparation, that padded copy is made
+/// on the worker that made the pixels, which are let go then; the padded copy goes once on the GPU.
 /// </summary>
 public sealed class TextureCache(GraphicsDevice device) : IDisposable
 {
@@ -58,8 +59,8 @@ public sealed class TextureCache(GraphicsDevice device) : IDisposable
         var keys = content.TextureKeys;
         _packedCount = keys.Count;
         var fresh = keys.Where(k => !_regions.ContainsKey(k)).ToArray();
-        var data = new TextureData[fresh.Length];
-        Parallel.For(0, fresh.Length, i => data[i] = content.GetTexture(fresh[i]));
+        var data = new Piece[fresh.Length];
+        Parallel.For(0, fresh.Length, i => data[i] = content.GetPrepared(fresh[i]) as Piece ?? (Piece)Prepare(content.GetTexture(fresh[i])));
 
         // Tallest first, each at the lowest place along the skyline of what is packed so far.
         var order = Enumerable.Range(0, fresh.Length).OrderByDescending(i => data[i].Height).ThenByDescending(i => data[i].Width).ToArray();
@@ -86,25 +87,31 @@ public sealed class TextureCache(GraphicsDevice device) : IDisposable
         // Each piece goes up on its own, so that no page-sized copy is made in memory.
         var textures = heights.Select(h => new Texture2D(device, PageWidth, h)).ToArray();
         _pages.AddRange(textures);
-        var buffers = new uint[fresh.Length][];
-        var opaque = new bool[fresh.Length];
-        var rows = new uint[]?[fresh.Length];
-        var parts = new Rectangle[]?[fresh.Length];
-        Parallel.For(0, fresh.Length, i =>
-        {
-            opaque[i] = Padded(data[i], out buffers[i]);
-            rows[i] = opaque[i] ? RowColoursOf(data[i]) : null;
-            parts[i] = opaque[i] ? null : PartsOf(data[i]);
-        });
         for (int i = 0; i < fresh.Length; i++)
         {
             var (p, px, py) = places[i];
             var d = data[i];
-            textures[p].SetData(0, new Rectangle(px, py, d.Width + 2 * Pad, d.Height + 2 * Pad), buffers[i], 0, buffers[i].Length);
-            buffers[i] = null!;
-            _regions[fresh[i]] = new TextureRegion(textures[p], new Rectangle(px + Pad, py + Pad, d.Width, d.Height), opaque[i], rows[i], parts[i]);
+            textures[p].SetData(0, new Rectangle(px, py, d.Width + 2 * Pad, d.Height + 2 * Pad), d.Padded, 0, d.Padded.Length);
+            data[i] = null!;
+            _regions[fresh[i]] = new TextureRegion(textures[p], new Rectangle(px + Pad, py + Pad, d.Width, d.Height), d.IsOpaque, d.RowColours, d.Parts);
             content.Release(fresh[i]);
         }
+    }
+
+    /// <summary>
+    /// A texture ready to go on the GPU: premultiplied, its edges repeated around it, with what the
+    /// renderers draw it by (opaque or not, its rows' colours, the parts that show).
+    /// </summary>
+    private sealed record Piece(int Width, int Height, uint[] Padded, bool IsOpaque, uint[]? RowColours, Rectangle[]? Parts);
+
+    /// <summary>
+    /// The upload form of a texture's pixels; any thread. As the content cache's preparation it runs
+    /// on the worker that made them.
+    /// </summary>
+    public static object Prepare(TextureData t)
+    {
+        bool opaque = Padded(t, out var padded);
+        return new Piece(t.Width, t.Height, padded, opaque, opaque ? RowColoursOf(t) : null, opaque ? null : PartsOf(t));
     }
 
     /// <summary>The lowest (then leftmost) place along the skyline where w by h fits within a page; the skyline is raised over it.</summary>

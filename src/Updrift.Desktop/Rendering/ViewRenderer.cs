@@ -20,11 +20,14 @@ public sealed class ViewRenderer : IDisposable
     private readonly List<ILayerRenderer> _layers;
     private RenderTarget2D? _shot;
 
-    public ViewRenderer(GraphicsDevice device)
+    /// <summary>A renderer drawing text in the given fonts (loaded now when none are given).</summary>
+    public ViewRenderer(GraphicsDevice device, Fonts? fonts = null)
     {
         _device = device;
-        // The art is painted on worker threads while the scene loads, not in the first draws.
+        // The art is painted, and made ready for the GPU, on worker threads while the scene loads,
+        // not in the first draws.
         ContentCache.Shared.MakeInBackground = true;
+        ContentCache.Shared.Prepare = TextureCache.Prepare;
         // The number texts the first flight shows are made now, not while it flies.
         Game.NumberText.Prepare();
         _ctx = new RenderContext
@@ -32,7 +35,7 @@ public sealed class ViewRenderer : IDisposable
             Device = device,
             Batch = new SpriteBatch(device),
             Textures = new TextureCache(device),
-            Fonts = new Fonts(),
+            Fonts = fonts ?? new Fonts(),
         };
         _layers = Layers.Create();
     }
