@@ -5,13 +5,14 @@ namespace Updrift.Game.Tests;
 
 /// <summary>
 /// A returning player's first flight of a session, frame by frame: the hold that takes off, the climb
-/// to the first window, the dash through it, the fall and the fail screen. Nothing in it may allocate
-/// on the main thread but the physics library inside its steps (see PhysicsWorld.LibraryAllocatedBytes).
+/// to the first window, the dash through it, the fall and the fail screen; then the way back to the
+/// start screen, a second flight and a recover. Nothing in it may allocate on the main thread but the
+/// physics library inside its steps (see PhysicsWorld.LibraryAllocatedBytes).
 /// </summary>
 public class AllocationFirstFlightTests
 {
     [Fact]
-    public void A_returning_players_first_flight_and_the_next_allocate_nothing_from_the_take_off_to_the_fail_screen()
+    public void A_returning_players_flights_fails_restart_and_recover_allocate_nothing_from_the_first_take_off_on()
     {
         // A first start gone through (the tutorial), then the game started again: the start screen.
         var p = new Player();
@@ -68,5 +69,17 @@ public class AllocationFirstFlightTests
         Assert.True(passed, "the second flight did not pass the first window");
         Assert.Equal(UI.FailScreen, p.Active);
         Assert.True(total == 0, $"the way back and the second flight allocated {total} B:{allocating}");
+
+        // A recover (the first one is free, and explained first): the countdown, and the attempt
+        // going on through the missed window to the next fail.
+        for (int i = 0; i < 60; i++) Frame();
+        UI.FailScreen.OnRecoverTap();
+        for (int i = 0; i < 300 && !(p.Active is UIRecoverFirstScreen && !p.Active.IsShowing); i++) Frame();
+        ((UIRecoverFirstScreen)p.Active!).OnCloseTap();
+        for (int i = 0; i < 300 && p.Active != UI.AttemptScreen; i++) Frame();
+        Assert.Equal(UI.AttemptScreen, p.Active);
+        for (int i = 0; i < 600 && !(p.Active == UI.FailScreen && !UI.FailScreen.IsShowing); i++) Frame();
+        Assert.Equal(UI.FailScreen, p.Active);
+        Assert.True(total == 0, $"the recover allocated {total} B:{allocating}");
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Updrift.Ecs;
 using Updrift.Engine;
 
@@ -17,21 +16,40 @@ public sealed class AttemptRecoverSystem : IEcsRunSystem
         if (_filter.IsEmpty) return;
         World.Camera.FollowHero(false);
         World.Villain.OnAttemptRecover();
-        Consts.CoursHolder.StartRoutine(CrRecovering());
+        Consts.CoursHolder.RunRoutine(Recovering.Start());
     }
 
-    private static IEnumerator CrRecovering()
+    /// <summary>The countdown, a second a number; reused, as it runs at every recover.</summary>
+    public sealed class Recovering : PooledRoutine<Recovering>
     {
-        World.Hero.OnAttemptRecovering(World.WallsHolder.CurrWallWinPos);
-        ScreensManager.AskToShow(UI.RecoverScreen);
-        int i = 3;
-        do
+        private int _count;
+
+        internal static Recovering Start()
         {
-            UI.RecoverScreen.SyncCounter(i);
-            yield return OneSecond;
-            i -= 1;
-        } while (i > 0);
-        World.Hero.OnAttemptRecovered();
-        ScreensManager.AskToShow(UI.AttemptScreen);
+            var r = Take();
+            r._count = 0;
+            return r;
+        }
+
+        protected override bool Step()
+        {
+            if (_count == 0)
+            {
+                World.Hero.OnAttemptRecovering(World.WallsHolder.CurrWallWinPos);
+                ScreensManager.AskToShow(UI.RecoverScreen);
+                _count = 3;
+            }
+            else if (--_count == 0)
+            {
+                World.Hero.OnAttemptRecovered();
+                ScreensManager.AskToShow(UI.AttemptScreen);
+                return false;
+            }
+            UI.RecoverScreen.SyncCounter(_count);
+            Current = OneSecond;
+            return true;
+        }
+
+        protected override void Clear() { }
     }
 }

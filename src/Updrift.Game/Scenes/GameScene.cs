@@ -39,6 +39,8 @@ public static class GameScene
         UICounterText.CountUp.Prepare(4);
         UISmoothBar.RunUp.Prepare(4);
         AttemptPrepareSystem.MoveToSpawn.Prepare(1);
+        AttemptRecoverSystem.Recovering.Prepare(1);
+        UIDarker.HideAfter.Prepare(2);
 
         var scene = new Scene("Game", BuildIndex);
         scene.Routines.Reserve(16);

@@ -1,4 +1,3 @@
-using System.Collections;
 using Updrift.Engine;
 
 namespace Updrift.Game;
@@ -44,13 +43,44 @@ public sealed class UIDarker : Behaviour
     {
         // A darker that is already clear and put away has nothing to clear.
         if (!Object.ActiveInHierarchy) return;
-        StartRoutine(CrHide(delaySecs));
+        Object.RunRoutine(HideAfter.Of(this, delaySecs));
     }
 
-    private IEnumerator CrHide(float delaySecs)
+    private void StartClearing()
     {
-        yield return Wait.Seconds(delaySecs);
         _animator.SetBool(_animOnBool, false);
         _animator.CallbackOnStateEnd(_animStateOff, _deactivateIfCleared);
+    }
+
+    /// <summary>The wait before clearing; reused, as the darker clears after every story and the game's start.</summary>
+    public sealed class HideAfter : PooledRoutine<HideAfter>
+    {
+        private UIDarker _owner = null!;
+        // A wait holds only its length: kept for the next clearing of the same delay.
+        private WaitSeconds? _wait;
+        private bool _waited;
+
+        internal static HideAfter Of(UIDarker owner, float delaySecs)
+        {
+            var r = Take();
+            r._owner = owner;
+            if (r._wait?.Secs != delaySecs) r._wait = Wait.Seconds(delaySecs);
+            r._waited = false;
+            return r;
+        }
+
+        protected override bool Step()
+        {
+            if (!_waited)
+            {
+                _waited = true;
+                Current = _wait;
+                return true;
+            }
+            _owner.StartClearing();
+            return false;
+        }
+
+        protected override void Clear() => _owner = null!;
     }
 }
