@@ -144,6 +144,27 @@ public class GroupCommitWriterTests
     }
 
     [Fact]
+    public async Task Items_that_came_in_numbers_during_the_last_commit_are_committed_at_once()
+    {
+        var rec = new Recorder();
+        await using var writer = new GroupCommitWriter<int, string>(rec.Commit, new GroupCommitOptions { MaxLinger = TimeSpan.FromHours(1) });
+        var hold = writer.SubmitAsync(100);
+        await rec.Entered.Task.WaitAsync(Patience);
+        var group = Enumerable.Range(101, 4).Select(i => writer.SubmitAsync(i)).ToArray();
+        var firstRelease = rec.Release;
+        rec.Release = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        rec.Entered = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        firstRelease.SetResult();
+        await rec.Entered.Task.WaitAsync(Patience);
+        // Half as many as the batch being committed: a steady stream, not callers coming back.
+        var during = new[] { writer.SubmitAsync(7), writer.SubmitAsync(8) };
+        rec.Release.SetResult();
+
+        Assert.Equal(["r7", "r8"], await Task.WhenAll(during).WaitAsync(Patience));
+        Assert.Equal([7, 8], rec.Batches[^1]);
+    }
+
+    [Fact]
     public async Task Stopping_cuts_a_linger_short_and_commits_what_waits()
     {
         var rec = new Recorder();

@@ -35,6 +35,8 @@ public class GroupCommitWriter<TItem, TResult> : IAsyncDisposable
     // Items queued and not yet taken; never below the queue's length.
     private int _waiting;
     private int _lastBatch;
+    // Items that came in while the last batch was committed.
+    private int _cameDuringLast;
 
     public GroupCommitWriter(Func<IReadOnlyList<TItem>, CancellationToken, Task<TResult[]>> commit, GroupCommitOptions? options = null)
     {
@@ -108,6 +110,7 @@ public class GroupCommitWriter<TItem, TResult> : IAsyncDisposable
                     _lastBatch = batch.Count;
                     _room.Release(batch.Count);
                     Commit(batch, items);
+                    _cameDuringLast = Volatile.Read(ref _waiting);
                 }
                 lock (_gate) if (_closed && _queue.IsEmpty) break;
             }
@@ -121,13 +124,15 @@ public class GroupCommitWriter<TItem, TResult> : IAsyncDisposable
     // Callers answered together come back together, but not at the same instant: the first few back
     // would otherwise be committed (and flushed) alone, and those right behind them would wait for
     // that whole flush before their own began, so that the callers split into two groups taking
-    // turns at the disk. So, after a batch of several, the writer waits a moment for as many callers
-    // as that batch held, and commits with fewer only when the moment is up. After a batch of one,
-    // or with no linger set, it commits at once.
+    // turns at the disk. So, after a batch of several during whose commit few new items came (the
+    // sign of callers waiting on that commit), the writer waits a moment for as many callers as that
+    // batch held, and commits with fewer only when the moment is up. Items that come in at a steady
+    // pace, many during each commit, are never held back; nor after a batch of one, or with no
+    // linger set.
     private void Linger()
     {
         int want = Math.Min(_lastBatch, _maxBatch);
-        if (want <= 1 || _lingerTicks <= 0 || Volatile.Read(ref _waiting) == 0) return;
+        if (want <= 1 || _lingerTicks <= 0 || 2 * _cameDuringLast >= want || Volatile.Read(ref _waiting) == 0) return;
         long until = Stopwatch.GetTimestamp() + _lingerTicks;
         var spin = new SpinWait();
         while (Volatile.Read(ref _waiting) < want && Stopwatch.GetTimestamp() < until)
