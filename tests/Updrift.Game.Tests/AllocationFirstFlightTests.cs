@@ -12,6 +12,35 @@ namespace Updrift.Game.Tests;
 public class AllocationFirstFlightTests
 {
     [Fact]
+    public void A_returning_players_start_screen_allocates_nothing_once_the_scene_is_up()
+    {
+        var p = new Player();
+        p.Frames(1);
+        p.WaitForScreen(UI.TutorialScreen);
+        UI.TutorialScreen.OnConfirmTap();
+        p.WaitForScreen(UI.StartScreen);
+        // Ads on, with the consent given on an earlier start kept in the data folder.
+        File.WriteAllText(Path.Combine(p.DataFolder, DemoAdNetwork.ConsentFileName), "{\"Status\":\"Personalized\",\"HasConsent\":true}");
+        p = p.Restart(d => d.Startup = new StartupData { IsAdsOn = true, IsStoryOn = false });
+        // The frames that boot the scene, then its first seconds: the ad network answers the
+        // consent asked for at the boot, the start screen shows, the music comes in.
+        p.Frames(2);
+        long total = 0;
+        var allocating = new StringBuilder();
+        for (int frame = 2; frame < 180; frame++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            p.Frames(1);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes <= 0) continue;
+            total += bytes;
+            allocating.Append($" frame {frame}: {bytes} B;");
+        }
+        Assert.Equal(UI.StartScreen, p.Active);
+        Assert.True(total == 0, $"the start allocated {total} B:{allocating}");
+    }
+
+    [Fact]
     public void A_returning_players_flights_fails_restart_and_recover_allocate_nothing_from_the_first_take_off_on()
     {
         // A first start gone through (the tutorial), then the game started again: the start screen.

@@ -90,7 +90,8 @@ public static class Log
         }
         var h = MessageReceived;
         if (h == null || !notify) return;
-        foreach (LogMessageHandler d in h.GetInvocationList())
+        // Enumerated in place: the invocation list as an array would be made at every line logged.
+        foreach (var d in Delegate.EnumerateInvocationList(h))
         {
             // A failing subscriber must not take down the one who logged.
             try { d(message, stackTrace, type); }

@@ -126,10 +126,15 @@ public static class LogFile
 
         private void WriteStamp()
         {
-            _inner.Write(DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture));
-            _inner.Write(" #");
-            _inner.Write(Time.FrameCount.ToString(CultureInfo.InvariantCulture));
-            _inner.Write(' ');
+            // Formatted in place: a line logged in play (an ad network's answer) makes no strings.
+            Span<char> stamp = stackalloc char[48];
+            DateTime.Now.TryFormat(stamp, out int n, "HH:mm:ss.fff", CultureInfo.InvariantCulture);
+            stamp[n++] = ' ';
+            stamp[n++] = '#';
+            Time.FrameCount.TryFormat(stamp[n..], out int digits, provider: CultureInfo.InvariantCulture);
+            n += digits;
+            stamp[n++] = ' ';
+            _inner.Write(stamp[..n]);
         }
 
         public override void WriteLine(string? value)

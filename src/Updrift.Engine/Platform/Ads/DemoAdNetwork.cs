@@ -23,6 +23,7 @@ public sealed class DemoAdNetwork : IAdSdk, IHostFrameService, IAdConsentManager
     private IPermissionListener? _permissionListener;
     private IConsentInfoUpdateListener? _consentInfoListener;
     private float _consentInfoTimer = -1;
+    private AdConsent? _storedConsent;
     private ConsentForm? _form;
     private float _formLoadTimer = -1;
     private bool _isInitialised;
@@ -112,6 +113,8 @@ public sealed class DemoAdNetwork : IAdSdk, IHostFrameService, IAdConsentManager
     {
         _consentInfoListener = listener;
         _consentInfoTimer = _settings.ConsentInfoSecs;
+        // Read now, as the game asks (while it loads), not in the frame the answer comes in.
+        _storedConsent = LoadConsent();
     }
 
     public IAdConsentForm BuildConsentForm(IConsentFormListener listener) => new ConsentForm(this, listener);
@@ -279,7 +282,8 @@ public sealed class DemoAdNetwork : IAdSdk, IHostFrameService, IAdConsentManager
     {
         var listener = _consentInfoListener;
         _consentInfoListener = null;
-        var consent = LoadConsent() ?? AssumedConsent ?? AdConsent.Unknown;
+        var consent = _storedConsent ?? AssumedConsent ?? AdConsent.Unknown;
+        _storedConsent = null;
         listener?.OnConsentInfoUpdated(consent);
     }
 
