@@ -9,6 +9,8 @@ public sealed class DesktopOptions
     public bool FixedDt { get; private set; }
     public string? ScriptPath { get; private set; }
     public List<(long Frame, string Path)> Shots { get; } = new();
+    /// <summary>--window-shot: pictures read back from the window itself once the frame is drawn into it.</summary>
+    public List<(long Frame, string Path)> WindowShots { get; } = new();
     public string? DataDir { get; private set; }
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
@@ -23,7 +25,7 @@ public sealed class DesktopOptions
     public string? WriteIconPath { get; private set; }
 
     /// <summary>Automation runs ignore focus changes so that they stay deterministic.</summary>
-    public bool IsAutomated => Frames.HasValue || ScriptPath != null || Shots.Count > 0;
+    public bool IsAutomated => Frames.HasValue || ScriptPath != null || Shots.Count > 0 || WindowShots.Count > 0;
 
     public const string Usage = """
         Usage: Updrift [options]
@@ -32,6 +34,7 @@ public sealed class DesktopOptions
           --script FILE        pointer actions, one a line: FRAME down [X Y] | FRAME up | FRAME move X Y | FRAME key NAME
                                (FRAME is the 0-based frame index; X, Y in canvas units: 1080 wide, y down)
           --shot FRAME:PATH    save what the window shows at the end of frame FRAME as a PNG (repeatable)
+          --window-shot FRAME:PATH  the same, read back from the window's own buffer once the frame is drawn there
           --data-dir DIR       use DIR as the per-user data folder
           --size WxH           window size in pixels (default: as the window was left, at first 540x960)
           --fullscreen         start in fullscreen (F11 toggles; the window starts as it was left)
@@ -68,14 +71,14 @@ public sealed class DesktopOptions
                     o.ScriptPath = Next();
                     if (!File.Exists(o.ScriptPath)) throw new ArgumentException($"--script: no file '{o.ScriptPath}'");
                     break;
-                case "--shot":
+                case "--shot" or "--window-shot":
                     {
                         var v = Next();
                         int colon = v.IndexOf(':');
                         if (colon <= 0 || colon == v.Length - 1
                             || !long.TryParse(v.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out var f))
-                            throw new ArgumentException($"--shot expects FRAME:PATH, got '{v}'");
-                        o.Shots.Add((f, v[(colon + 1)..]));
+                            throw new ArgumentException($"{a} expects FRAME:PATH, got '{v}'");
+                        (a == "--shot" ? o.Shots : o.WindowShots).Add((f, v[(colon + 1)..]));
                         break;
                     }
                 case "--data-dir": o.DataDir = Path.GetFullPath(Next()); break;

@@ -23,6 +23,7 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
     private long _framesRun;
     private bool _quitSent;
     private readonly Dictionary<long, List<string>> _shots = new();
+    private readonly Dictionary<long, List<string>> _windowShotsByFrame = new();
     private DesktopKeys _keys = null!;
     private readonly DesktopScreenshots _screenshots = new();
     private readonly FrameStats? _stats = FrameStats.FromEnvironment();
@@ -52,6 +53,11 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
         foreach (var (frame, path) in options.Shots)
         {
             if (!_shots.TryGetValue(frame, out var l)) _shots[frame] = l = new List<string>();
+            l.Add(path);
+        }
+        foreach (var (frame, path) in options.WindowShots)
+        {
+            if (!_windowShotsByFrame.TryGetValue(frame, out var l)) _windowShotsByFrame[frame] = l = new List<string>();
             l.Add(path);
         }
     }
@@ -156,6 +162,8 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
         _f11Down = f11;
 
         float dt = _options.FixedDt ? 1f / 60f : (float)gameTime.ElapsedGameTime.TotalSeconds;
+        // Window shots of a frame that was not drawn (the fixed step catching up) are not taken.
+        _windowShots = null;
         if (!_host.Engine.IsPaused)
         {
             long started = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -175,6 +183,8 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
                 if (hasShots) foreach (var p in paths!) SaveShot(p);
                 _screenshots.SaveQueued(SaveShot);
             }
+            // These are read from the window once this frame is drawn into it.
+            if (_windowShotsByFrame.TryGetValue(index, out var fromWindow)) _windowShots = fromWindow;
         }
         base.Update(gameTime);
     }
@@ -195,6 +205,11 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
     protected override void Draw(GameTime gameTime)
     {
         _renderer.DrawToWindow(_host.Engine.Scene, _viewRect);
+        if (_windowShots != null)
+        {
+            _renderer.CaptureWindow(_viewRect);
+            SaveWindowShots();
+        }
         base.Draw(gameTime);
         if (!_firstFrameLogged)
         {
@@ -225,6 +240,14 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
 
     /// <summary>The view as a PNG: the picture the window shows, without the letterbox bars.</summary>
     public void SaveShot(string path) => _renderer.SaveShot(path);
+
+    private List<string>? _windowShots;
+
+    private void SaveWindowShots()
+    {
+        foreach (var p in _windowShots!) SaveShot(p);
+        _windowShots = null;
+    }
 
     private void SendQuit()
     {

@@ -14,7 +14,8 @@ public sealed class GradientStrip : IDisposable
     private VertexPositionColor[] _vertices = new VertexPositionColor[2 * 258];
 
     /// <summary>Fills the rectangle from top to bottom with the rows (straight RGBA) times the tint, flipped when asked.</summary>
-    public void Draw(RenderContext ctx, uint[] rows, int firstRow, int rowCount, float x0, float y0, float x1, float y1, Color tint, bool flipY)
+    public void Draw(GraphicsDevice dev, int viewWidth, int viewHeight, uint[] rows, int firstRow, int rowCount, float x0, float y0, float x1, float y1,
+        Color tint, bool flipY, RasterizerState rasterizer)
     {
         int n = 2 * (rowCount + 2);
         if (_vertices.Length < n) _vertices = new VertexPositionColor[n];
@@ -29,13 +30,12 @@ public sealed class GradientStrip : IDisposable
             _vertices[v++] = new VertexPositionColor(new Vector3(x0, y, 0), c);
             _vertices[v++] = new VertexPositionColor(new Vector3(x1, y, 0), c);
         }
-        var dev = ctx.Device;
-        _effect ??= new BasicEffect(dev) { VertexColorEnabled = true, TextureEnabled = false, LightingEnabled = false };
-        _effect.Projection = Matrix.CreateOrthographicOffCenter(0, ctx.ViewWidth, ctx.ViewHeight, 0, 0, 1);
+        Prepare(dev);
+        _effect!.Projection = Matrix.CreateOrthographicOffCenter(0, viewWidth, viewHeight, 0, 0, 1);
         _effect.View = Matrix.Identity;
         _effect.World = Matrix.Identity;
         dev.BlendState = BlendState.Opaque;
-        dev.RasterizerState = RasterizerState.CullNone;
+        dev.RasterizerState = rasterizer;
         dev.DepthStencilState = DepthStencilState.None;
         foreach (var pass in _effect.CurrentTechnique.Passes)
         {
@@ -43,6 +43,10 @@ public sealed class GradientStrip : IDisposable
             dev.DrawUserPrimitives(PrimitiveType.TriangleStrip, _vertices, 0, n - 2);
         }
     }
+
+    /// <summary>Makes the effect ahead, so that the first sky drawn makes nothing.</summary>
+    public void Prepare(GraphicsDevice device) =>
+        _effect ??= new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = false, LightingEnabled = false };
 
     private static Color Tinted(uint straight, Color tint)
     {

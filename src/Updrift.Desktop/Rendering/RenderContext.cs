@@ -10,14 +10,11 @@ namespace Updrift.Desktop.Rendering;
 public sealed class RenderContext
 {
     public required GraphicsDevice Device { get; init; }
-    public required SpriteBatch Batch { get; init; }
+    /// <summary>Where the layers draw: the frame's draw list, written as a SpriteBatch is.</summary>
+    public required DrawList Batch { get; set; }
     public required TextureCache Textures { get; init; }
     public required Fonts Fonts { get; init; }
     public Scene? Scene { get; set; }
-
-    /// <summary>Where the view starts in the surface drawn into (the letterbox bars' width and height), for scissor rectangles.</summary>
-    public int ViewX { get; set; }
-    public int ViewY { get; set; }
 
     /// <summary>Pixel size of the view being drawn (the viewport).</summary>
     public int ViewWidth { get; set; }

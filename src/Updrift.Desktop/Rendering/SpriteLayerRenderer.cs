@@ -5,10 +5,9 @@ using Updrift.Engine;
 namespace Updrift.Desktop.Rendering;
 
 /// <summary>Draws every active sprite renderer through the main camera, by sorting order then scene order.</summary>
-public sealed class SpriteLayerRenderer : ILayerRenderer, IDisposable
+public sealed class SpriteLayerRenderer : ILayerRenderer
 {
     private readonly List<SpriteRenderer> _sorted = new();
-    private readonly GradientStrip _gradient = new();
 
     public int Order => 0;
 
@@ -41,14 +40,14 @@ public sealed class SpriteLayerRenderer : ILayerRenderer, IDisposable
     private static bool IsOpaque(RenderContext ctx, SpriteRenderer sr) =>
         sr.Tint.A >= 1f && ctx.Textures.Get(sr.Sprite!.TextureKey).IsOpaque;
 
-    private bool TryDrawGradient(RenderContext ctx, SpriteRenderer sr)
+    private static bool TryDrawGradient(RenderContext ctx, SpriteRenderer sr)
     {
         var sprite = sr.Sprite!;
         var region = ctx.Textures.Get(sprite.TextureKey);
         if (region.RowColours == null || sr.Transform.Rotation != 0) return false;
         Place(ctx, sr, out var screen, out var origin, out var pxScale, out var fx);
         float x0 = screen.X - origin.X * pxScale.X, y0 = screen.Y - origin.Y * pxScale.Y;
-        _gradient.Draw(ctx, region.RowColours, sprite.Y, sprite.Height, x0, y0, x0 + sprite.Width * pxScale.X, y0 + sprite.Height * pxScale.Y,
+        ctx.Batch.DrawGradient(region.RowColours, sprite.Y, sprite.Height, x0, y0, x0 + sprite.Width * pxScale.X, y0 + sprite.Height * pxScale.Y,
             RenderContext.ToXna(sr.Tint), (fx & SpriteEffects.FlipVertically) != 0);
         return true;
     }
@@ -95,6 +94,4 @@ public sealed class SpriteLayerRenderer : ILayerRenderer, IDisposable
         var src = region.Source(sprite.X, sprite.Y, sprite.Width, sprite.Height);
         ctx.Batch.Draw(region.Texture, screen, src, tint, rotation, origin, pxScale, fx, 0f);
     }
-
-    public void Dispose() => _gradient.Dispose();
 }

@@ -19,14 +19,11 @@ public sealed class UiRenderer : ILayerRenderer, IDisposable
     private static readonly RasterizerState Scissor = new() { ScissorTestEnable = true, CullMode = CullMode.None };
 
     private UiShapeTextures? _shapes;
-    private BasicEffect? _effect;
-    private readonly VertexPositionColorTexture[] _fan = new VertexPositionColorTexture[3 * 72];
     private readonly HashSet<(UiText, string)> _overflowReported = new();
     private RenderContext _ctx = null!;
     private bool _begun;
     private Scene? _preparedScene;
     private float _preparedScale;
-    private Vector4 _uv;
     private FontStashTextMeasurer? _measurer;
 
     public int Order => 100;
@@ -114,7 +111,7 @@ public sealed class UiRenderer : ILayerRenderer, IDisposable
     private void WarmUp()
     {
         var white = Whole(_ctx.Textures.White);
-        Begin(new Rectangle(_ctx.ViewX, _ctx.ViewY, 0, 0));
+        Begin(new Rectangle(0, 0, 0, 0));
         DrawTexture(white, new RectangleF(0, 0, 1, 1), XColor.Transparent);
         End();
         DrawPie(white, new RectangleF(0, 0, 0, 0), XColor.Transparent, 0.5f, true);
@@ -201,8 +198,7 @@ public sealed class UiRenderer : ILayerRenderer, IDisposable
         int x1 = (int)MathF.Ceiling(c.X + c.W), y1 = (int)MathF.Ceiling(c.Y + c.H);
         x0 = Math.Clamp(x0, 0, _ctx.ViewWidth); x1 = Math.Clamp(x1, 0, _ctx.ViewWidth);
         y0 = Math.Clamp(y0, 0, _ctx.ViewHeight); y1 = Math.Clamp(y1, 0, _ctx.ViewHeight);
-        // Scissor rectangles are in the surface's pixels, not the viewport's.
-        return new Rectangle(_ctx.ViewX + x0, _ctx.ViewY + y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        return new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     /// <summary>A rounded rectangle from its nine-slice texture: fixed corners, stretched edges and middle.</summary>
@@ -248,50 +244,9 @@ public sealed class UiRenderer : ILayerRenderer, IDisposable
         if (amount <= 0) return;
         if (amount >= 1) { DrawTexture(tex, r, tint); return; }
         End();
-        _effect ??= new BasicEffect(_ctx.Device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
-        _effect.Projection = Matrix.CreateOrthographicOffCenter(0, _ctx.ViewWidth, _ctx.ViewHeight, 0, 0, 1);
-        _effect.View = Matrix.Identity;
-        _effect.World = Matrix.Identity;
-        _effect.Texture = tex.Texture;
-        // The region's place in its page, for the texture coordinates.
-        var b = tex.Bounds;
-        _uv = new Vector4((float)b.X / tex.Texture.Width, (float)b.Y / tex.Texture.Height,
-                          (float)b.Width / tex.Texture.Width, (float)b.Height / tex.Texture.Height);
-        int segments = Math.Max(1, (int)MathF.Ceiling(72 * amount));
-        float cx = r.X + r.W * 0.5f, cy = r.Y + r.H * 0.5f;
-        float total = MathF.PI * 2 * amount * (clockwise ? 1 : -1);
-        int n = 0;
-        for (int i = 0; i < segments; i++)
-        {
-            float a0 = total * i / segments, a1 = total * (i + 1) / segments;
-            _fan[n++] = Vertex(cx, cy, r, tint);
-            _fan[n++] = OnEdge(a0, cx, cy, r, tint);
-            _fan[n++] = OnEdge(a1, cx, cy, r, tint);
-        }
-        var dev = _ctx.Device;
-        dev.BlendState = BlendState.AlphaBlend;
-        dev.SamplerStates[0] = SamplerState.LinearClamp;
-        dev.RasterizerState = RasterizerState.CullNone;
-        dev.DepthStencilState = DepthStencilState.None;
-        foreach (var pass in _effect.CurrentTechnique.Passes)
-        {
-            pass.Apply();
-            dev.DrawUserPrimitives(PrimitiveType.TriangleList, _fan, 0, segments);
-        }
+        _ctx.Batch.DrawPie(tex.Texture, tex.Bounds, new Vector2(r.X, r.Y), new Vector2(r.W, r.H), tint, amount, clockwise);
         Begin(null);
     }
-
-    /// <summary>Where the ray from the centre at this angle (0 up, clockwise) leaves the rect.</summary>
-    private VertexPositionColorTexture OnEdge(float angle, float cx, float cy, RectangleF r, XColor c)
-    {
-        float dx = MathF.Sin(angle), dy = -MathF.Cos(angle);
-        float hw = r.W * 0.5f, hh = r.H * 0.5f;
-        float t = MathF.Min(MathF.Abs(dx) > 1e-6f ? hw / MathF.Abs(dx) : float.MaxValue, MathF.Abs(dy) > 1e-6f ? hh / MathF.Abs(dy) : float.MaxValue);
-        return Vertex(cx + dx * t, cy + dy * t, r, c);
-    }
-
-    private VertexPositionColorTexture Vertex(float x, float y, RectangleF r, XColor c) =>
-        new(new Vector3(x, y, 0), c, new Vector2(_uv.X + (x - r.X) / r.W * _uv.Z, _uv.Y + (y - r.Y) / r.H * _uv.W));
 
     // ---- text ---------------------------------------------------------------------------------
 
@@ -364,8 +319,7 @@ public sealed class UiRenderer : ILayerRenderer, IDisposable
         End();
         if (clip is Rectangle c)
         {
-            _ctx.Device.ScissorRectangle = c;
-            _ctx.Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, Scissor);
+            _ctx.Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, Scissor, c);
         }
         else
         {
@@ -399,7 +353,6 @@ public sealed class UiRenderer : ILayerRenderer, IDisposable
     public void Dispose()
     {
         _shapes?.Dispose();
-        _effect?.Dispose();
     }
 
     private readonly record struct RectangleF(float X, float Y, float W, float H)

@@ -6,19 +6,54 @@ using XnaColor = Microsoft.Xna.Framework.Color;
 namespace Updrift.Desktop.Rendering;
 
 /// <summary>
-/// Draws the scene's layers into the 9:16 (or taller) view: straight into the window's back buffer
-/// through a viewport, the letterbox bars cleared around it, or into a render target of the view's
-/// size for a screenshot. The software GL pays for every pixel, so a frame draws each one as few
-/// times as it can.
+/// Draws the scene's layers into the 9:16 (or taller) view. The layers write the frame into a draw
+/// list. A picture of the view is kept in a render target with the list it was drawn from; while the
+/// frame's list differs from that one in a small part of the view only (a screen waiting for a tap, a
+/// story scene), the window gets the kept picture and, over it, that part drawn again. While most of
+/// the view changes (the camera moving), the list is drawn straight into the window's back buffer
+/// through a viewport, the letterbox bars cleared around it; once it settles, the picture is drawn
+/// anew. A screenshot draws the whole list into a render target of the view's size. The software GL
+/// pays for every pixel, so a frame draws each one as few times as it can.
 /// </summary>
 public sealed class ViewRenderer : IDisposable
 {
     private static readonly XnaColor NoCamera = new(18, 22, 44);
 
+    /// <summary>
+    /// Up to this share of the view differing from the kept picture, the picture and that part drawn
+    /// again cost less than the whole frame (copying the picture costs about a seventh of a frame).
+    /// </summary>
+    private const float KeptShareLimit = 0.6f;
+    /// <summary>The picture is drawn anew when the frame differs from the previous one in at most this share of the view.</summary>
+    private const float SettledShareLimit = 0.25f;
+    /// <summary>Frames between two drawings of the picture at least, so that a slow drift does not draw it every frame.</summary>
+    private const int RefreshSpacing = 10;
+    /// <summary>Frames after which a picture whose base does not serve the frame's changes is drawn anew.</summary>
+    private const int StaleAfter = 30;
+
     private readonly GraphicsDevice _device;
     private readonly RenderContext _ctx;
+    private readonly SpriteBatch _batch;
     private readonly List<ILayerRenderer> _layers;
+    private DrawList _list, _previous, _keptList;
+    private readonly DrawList _shotList;
     private RenderTarget2D? _shot;
+
+    /// <summary>The view drawn from _keptList over _keptBackground, when _keptValid.</summary>
+    private RenderTarget2D? _kept;
+    /// <summary>
+    /// The view drawn from the first _baseCount draws of _keptList only (what lies under everything
+    /// that moved before the picture was kept: the backdrop under the hero), when _baseCount > 0.
+    /// Where a frame differs only in later draws, this is drawn under them instead of drawing all again.
+    /// </summary>
+    private RenderTarget2D? _base;
+    private int _baseCount;
+    /// <summary>The first draw that changed from one frame to the next since the picture was last kept.</summary>
+    private int _firstMoving = int.MaxValue;
+    private bool _keptValid;
+    private XnaColor _keptBackground, _previousBackground;
+    private int _previousWidth, _previousHeight;
+    private int _framesSinceRefresh;
 
     /// <summary>A renderer drawing text in the given fonts (loaded now when none are given).</summary>
     public ViewRenderer(GraphicsDevice device, Fonts? fonts = null)
@@ -30,10 +65,16 @@ public sealed class ViewRenderer : IDisposable
         ContentCache.Shared.Prepare = TextureCache.Prepare;
         // The number texts the first flight shows are made now, not while it flies.
         Game.NumberText.Prepare();
+        _batch = new SpriteBatch(device);
+        _list = new DrawList(device);
+        _previous = new DrawList(device);
+        _keptList = new DrawList(device);
+        _shotList = new DrawList(device);
+        _list.Prepare(_batch);
         _ctx = new RenderContext
         {
             Device = device,
-            Batch = new SpriteBatch(device),
+            Batch = _list,
             Textures = new TextureCache(device),
             Fonts = fonts ?? new Fonts(),
         };
@@ -43,22 +84,111 @@ public sealed class ViewRenderer : IDisposable
     /// <summary>Draws the frame into the window: the view at viewRect, black bars around it.</summary>
     public void DrawToWindow(Scene? scene, Rectangle viewRect)
     {
-        _device.SetRenderTarget(null);
-        var pp = _device.PresentationParameters;
-        bool bars = viewRect.X > 0 || viewRect.Y > 0 || viewRect.Width < pp.BackBufferWidth || viewRect.Height < pp.BackBufferHeight;
+        int w = viewRect.Width, h = viewRect.Height;
         var background = Background();
-        // A clear covers the whole buffer whatever the viewport: with bars, the view's own background
-        // is filled inside it afterwards.
-        _device.Clear(bars ? XnaColor.Black : background);
-        _device.Viewport = new Viewport(viewRect);
-        if (bars)
+        Record(_list, scene, w, h);
+        var view = new Rectangle(0, 0, w, h);
+        long area = (long)w * h;
+        _framesSinceRefresh++;
+
+        bool comparable = _previousWidth == w && _previousHeight == h && _previousBackground == background;
+        int firstMoved = 0;
+        var fromPrevious = comparable ? _list.ChangedSince(_previous, w, h, out firstMoved) : view;
+        _firstMoving = Math.Min(_firstMoving, comparable ? firstMoved : 0);
+        bool keptUsable = _keptValid && _kept!.Width == w && _kept.Height == h && _keptBackground == background;
+        int firstChanged = 0;
+        var fromKept = keptUsable ? _list.ChangedSince(_keptList, w, h, out firstChanged) : view;
+        bool useKept = keptUsable && Area(fromKept) <= KeptShareLimit * area;
+        // A picture whose base lies over something that moves now is kept anew after a while.
+        bool stale = useKept && Area(fromKept) > 0 && !(_baseCount > 0 && firstChanged >= _baseCount) && _framesSinceRefresh >= StaleAfter;
+        if ((!useKept || stale) && _framesSinceRefresh >= RefreshSpacing && Area(fromPrevious) <= SettledShareLimit * area)
         {
-            _ctx.Batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque);
-            _ctx.Batch.Draw(_ctx.Textures.White, new Rectangle(0, 0, viewRect.Width, viewRect.Height), background);
-            _ctx.Batch.End();
+            DrawKept(background, w, h);
+            fromKept = Rectangle.Empty;
+            useKept = true;
         }
-        DrawLayers(scene, viewRect.X, viewRect.Y, viewRect.Width, viewRect.Height);
+
+        var pp = _device.PresentationParameters;
+        bool bars = viewRect.X > 0 || viewRect.Y > 0 || w < pp.BackBufferWidth || h < pp.BackBufferHeight;
+        _device.SetRenderTarget(null);
+        if (useKept)
+        {
+            // The picture covers the whole view, opaque: only the bars need a clear.
+            if (bars) _device.Clear(XnaColor.Black);
+            _device.Viewport = new Viewport(viewRect);
+            bool redraw = fromKept.Width > 0 && fromKept.Height > 0;
+            // Where the frame differs only in draws above the base picture, those over it; else all
+            // the draws there over the background.
+            bool overBase = redraw && _baseCount > 0 && firstChanged >= _baseCount;
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp);
+            _batch.Draw(_kept, Vector2.Zero, XnaColor.White);
+            if (overBase) _batch.Draw(_base, fromKept, fromKept, XnaColor.White);
+            else if (redraw) _batch.Draw(_ctx.Textures.White, fromKept, background);
+            _batch.End();
+            if (redraw) _list.Replay(_batch, viewRect.Location, fromKept, overBase ? _baseCount : 0, int.MaxValue);
+        }
+        else
+        {
+            // A clear covers the whole buffer whatever the viewport: with bars, the view's own background
+            // is filled inside it afterwards.
+            _device.Clear(bars ? XnaColor.Black : background);
+            _device.Viewport = new Viewport(viewRect);
+            if (bars)
+            {
+                _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque);
+                _batch.Draw(_ctx.Textures.White, view, background);
+                _batch.End();
+            }
+            _list.Replay(_batch, viewRect.Location, null);
+        }
         _device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+        (_previous, _list) = (_list, _previous);
+        _previousBackground = background;
+        _previousWidth = w;
+        _previousHeight = h;
+    }
+
+    private static long Area(Rectangle r) => (long)r.Width * r.Height;
+
+    /// <summary>Draws the frame's whole list into the kept picture, which then stands for it.</summary>
+    private void DrawKept(XnaColor background, int w, int h)
+    {
+        if (_kept == null || _kept.Width != w || _kept.Height != h)
+        {
+            _kept?.Dispose();
+            _kept = new RenderTarget2D(_device, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        }
+        // Everything that stayed put since the last picture lies under what moved: the base.
+        _baseCount = _firstMoving < _list.Count ? _firstMoving : 0;
+        if (_baseCount > 0 && (_base == null || _base.Width != w || _base.Height != h))
+        {
+            _base?.Dispose();
+            _base = new RenderTarget2D(_device, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        }
+        if (_baseCount > 0)
+        {
+            _device.SetRenderTarget(_base);
+            _device.Clear(background);
+            _list.Replay(_batch, Point.Zero, null, 0, _baseCount);
+        }
+        _device.SetRenderTarget(_kept);
+        if (_baseCount > 0)
+        {
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp);
+            _batch.Draw(_base, Vector2.Zero, XnaColor.White);
+            _batch.End();
+        }
+        else
+        {
+            _device.Clear(background);
+        }
+        _list.Replay(_batch, Point.Zero, null, _baseCount, int.MaxValue);
+        _device.SetRenderTarget(null);
+        _firstMoving = int.MaxValue;
+        _keptList.CopyFrom(_list);
+        _keptBackground = background;
+        _keptValid = true;
+        _framesSinceRefresh = 0;
     }
 
     /// <summary>Draws the frame into the screenshot target, the view's size without the bars.</summary>
@@ -69,10 +199,28 @@ public sealed class ViewRenderer : IDisposable
             _shot?.Dispose();
             _shot = new RenderTarget2D(_device, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         }
+        var background = Background();
+        Record(_shotList, scene, width, height);
         _device.SetRenderTarget(_shot);
-        _device.Clear(Background());
-        DrawLayers(scene, 0, 0, width, height);
+        _device.Clear(background);
+        _shotList.Replay(_batch, Point.Zero, null);
         _device.SetRenderTarget(null);
+    }
+
+    /// <summary>Reads what the window shows of the view into the screenshot picture.</summary>
+    public void CaptureWindow(Rectangle viewRect)
+    {
+        int w = viewRect.Width, h = viewRect.Height;
+        if (_shot == null || _shot.Width != w || _shot.Height != h)
+        {
+            _shot?.Dispose();
+            _shot = new RenderTarget2D(_device, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        }
+        var pixels = new XnaColor[w * h];
+        _device.GetBackBufferData(viewRect, pixels, 0, pixels.Length);
+        // The window shows no transparency, whatever its buffer keeps in the alpha channel.
+        for (int i = 0; i < pixels.Length; i++) pixels[i].A = 255;
+        _shot.SetData(pixels);
     }
 
     /// <summary>The last screenshot drawn, as a PNG.</summary>
@@ -92,12 +240,15 @@ public sealed class ViewRenderer : IDisposable
         return cam != null ? RenderContext.ToXna(cam.Background) : NoCamera;
     }
 
-    private void DrawLayers(Scene? scene, int x, int y, int width, int height)
+    /// <summary>Has the layers write the frame into the list.</summary>
+    private void Record(DrawList list, Scene? scene, int width, int height)
     {
+        list.Clear();
+        list.ViewWidth = width;
+        list.ViewHeight = height;
         var cam = Camera.Main;
+        _ctx.Batch = list;
         _ctx.Scene = scene;
-        _ctx.ViewX = x;
-        _ctx.ViewY = y;
         _ctx.ViewWidth = width;
         _ctx.ViewHeight = height;
         _ctx.CanvasScale = width / CanvasSize.ReferenceWidth;
@@ -120,6 +271,8 @@ public sealed class ViewRenderer : IDisposable
         {
             try { layer.Draw(_ctx); }
             catch (Exception e) { Log.Exception(e); }
+            // A layer that threw may have left its batch open; the next one begins its own.
+            list.EndIfOpen();
         }
     }
 
@@ -128,7 +281,13 @@ public sealed class ViewRenderer : IDisposable
         // The UI renderer holds shape textures and an effect of its own.
         foreach (var layer in _layers) (layer as IDisposable)?.Dispose();
         _ctx.Textures.Dispose();
-        _ctx.Batch.Dispose();
+        _list.Dispose();
+        _previous.Dispose();
+        _keptList.Dispose();
+        _shotList.Dispose();
+        _batch.Dispose();
         _shot?.Dispose();
+        _kept?.Dispose();
+        _base?.Dispose();
     }
 }

@@ -1,0 +1,411 @@
+using FontStashSharp;
+using FontStashSharp.Interfaces;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Updrift.Desktop.Rendering;
+
+/// <summary>
+/// A frame's drawing, written down instead of drawn: sprite batches (their states and sprites, in
+/// order), sky gradients and pies. Drawn afterwards whole or only within a clip, and compared with
+/// the previous frame's list, which tells what part of the view can differ from the previous picture.
+/// The layers write into it as they would into a SpriteBatch.
+/// </summary>
+public sealed class DrawList : IFontStashRenderer, IDisposable
+{
+    private enum Op : byte
+    {
+        /// <summary>SpriteBatch.Draw(texture, position, source, colour, rotation, origin, scale, effects, depth).</summary>
+        Sprite,
+        /// <summary>SpriteBatch.Draw(texture, destination rectangle, source, colour).</summary>
+        SpriteRect,
+        /// <summary>SpriteBatch.Draw(texture, position, colour).</summary>
+        SpriteAt,
+        Gradient,
+        Pie,
+    }
+
+    /// <summary>One draw; which fields mean what depends on its op (see the Write and Replay methods).</summary>
+    private struct Item
+    {
+        public Op Op;
+        public SpriteEffects Effects;
+        public bool HasSource;
+        public Texture2D? Texture;
+        public object? Data;
+        public Vector2 Position, Origin, Scale;
+        public Rectangle Source, Dest;
+        public Color Color;
+        public float Rotation, Depth;
+        public int Group;
+        /// <summary>The view pixels it can touch.</summary>
+        public Rectangle Bounds;
+
+        public readonly bool SameAs(in Item o) =>
+            Op == o.Op && Effects == o.Effects && HasSource == o.HasSource && ReferenceEquals(Texture, o.Texture)
+            && ReferenceEquals(Data, o.Data) && Position == o.Position && Origin == o.Origin && Scale == o.Scale
+            && Source == o.Source && Dest == o.Dest && Color == o.Color && Rotation.Equals(o.Rotation) && Depth.Equals(o.Depth);
+    }
+
+    /// <summary>A run of sprites between a Begin and its End, or one gradient or pie of its own.</summary>
+    private struct Group
+    {
+        public BlendState? Blend;
+        public SamplerState? Sampler;
+        public DepthStencilState? DepthStencil;
+        public RasterizerState? Rasterizer;
+        /// <summary>The scissor rectangle in view pixels, when the rasterizer state clips.</summary>
+        public Rectangle Clip;
+
+        public readonly bool SameAs(in Group o) =>
+            ReferenceEquals(Blend, o.Blend) && ReferenceEquals(Sampler, o.Sampler) && ReferenceEquals(DepthStencil, o.DepthStencil)
+            && ReferenceEquals(Rasterizer, o.Rasterizer) && Clip == o.Clip;
+    }
+
+    // Clipped variants of the rasterizer states, made once.
+    private static readonly RasterizerState ClipCullNone = new() { ScissorTestEnable = true, CullMode = CullMode.None };
+    private static readonly RasterizerState ClipCullCcw = new() { ScissorTestEnable = true, CullMode = CullMode.CullCounterClockwiseFace };
+    private static readonly RasterizerState ClipCullCw = new() { ScissorTestEnable = true, CullMode = CullMode.CullClockwiseFace };
+
+    private readonly GraphicsDevice _device;
+    private Item[] _items = new Item[4096];
+    private Group[] _groups = new Group[256];
+    private int _itemCount, _groupCount;
+    private bool _open;
+    private readonly GradientStrip _gradient = new();
+    private readonly PieFan _pie = new();
+
+    public DrawList(GraphicsDevice device) => _device = device;
+
+    GraphicsDevice IFontStashRenderer.GraphicsDevice => _device;
+
+    /// <summary>The view's size, for the gradients' and pies' projection.</summary>
+    public int ViewWidth { get; set; }
+    public int ViewHeight { get; set; }
+
+    public int Count => _itemCount;
+
+    public void Clear()
+    {
+        Array.Clear(_items, 0, _itemCount);
+        Array.Clear(_groups, 0, _groupCount);
+        _itemCount = _groupCount = 0;
+        _open = false;
+    }
+
+    /// <summary>Makes this list the same as another (to be compared with later).</summary>
+    public void CopyFrom(DrawList other)
+    {
+        Clear();
+        if (_items.Length < other._itemCount) _items = new Item[other._items.Length];
+        if (_groups.Length < other._groupCount) _groups = new Group[other._groups.Length];
+        Array.Copy(other._items, _items, other._itemCount);
+        Array.Copy(other._groups, _groups, other._groupCount);
+        _itemCount = other._itemCount;
+        _groupCount = other._groupCount;
+        ViewWidth = other.ViewWidth;
+        ViewHeight = other.ViewHeight;
+    }
+
+    // ---- writing, as into a SpriteBatch ------------------------------------------------------
+
+    /// <summary>As SpriteBatch.Begin, deferred only: the sprites stay in the order they are written.</summary>
+    public void Begin(SpriteSortMode sortMode = SpriteSortMode.Deferred, BlendState? blendState = null, SamplerState? samplerState = null,
+        DepthStencilState? depthStencilState = null, RasterizerState? rasterizerState = null, Rectangle? clip = null)
+    {
+        if (_open) throw new InvalidOperationException("Begin cannot be called again until End has been called");
+        if (sortMode != SpriteSortMode.Deferred) throw new ArgumentException("only deferred batches are kept in order", nameof(sortMode));
+        if (clip != null && rasterizerState is not { ScissorTestEnable: true })
+            throw new ArgumentException("a clip needs a rasterizer state that clips", nameof(rasterizerState));
+        AddGroup(new Group
+        {
+            Blend = blendState ?? BlendState.AlphaBlend,
+            Sampler = samplerState ?? SamplerState.LinearClamp,
+            DepthStencil = depthStencilState ?? DepthStencilState.None,
+            Rasterizer = rasterizerState ?? RasterizerState.CullCounterClockwise,
+            Clip = clip ?? default,
+        });
+        _open = true;
+    }
+
+    public void End()
+    {
+        if (!_open) throw new InvalidOperationException("Begin must be called before End");
+        _open = false;
+    }
+
+    /// <summary>Ends a batch left open (by a layer that threw).</summary>
+    public void EndIfOpen() => _open = false;
+
+    public void Draw(Texture2D texture, Vector2 position, Rectangle? sourceRectangle, Color color, float rotation, Vector2 origin, Vector2 scale, SpriteEffects effects, float layerDepth)
+    {
+        ref var it = ref AddItem(Op.Sprite, texture);
+        it.Position = position;
+        it.HasSource = sourceRectangle.HasValue;
+        it.Source = sourceRectangle ?? default;
+        it.Color = color;
+        it.Rotation = rotation;
+        it.Origin = origin;
+        it.Scale = scale;
+        it.Effects = effects;
+        it.Depth = layerDepth;
+        // The corners as SpriteBatch places them: the origin scaled, then turned about the position.
+        float w = (sourceRectangle?.Width ?? texture.Width) * scale.X, h = (sourceRectangle?.Height ?? texture.Height) * scale.Y;
+        float ox = -origin.X * scale.X, oy = -origin.Y * scale.Y;
+        if (rotation == 0f)
+        {
+            it.Bounds = Cover(position.X + ox, position.Y + oy, position.X + ox + w, position.Y + oy + h);
+        }
+        else
+        {
+            float sin = MathF.Sin(rotation), cos = MathF.Cos(rotation);
+            float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+            for (int k = 0; k < 4; k++)
+            {
+                float dx = ox + ((k & 1) != 0 ? w : 0), dy = oy + ((k & 2) != 0 ? h : 0);
+                float x = position.X + dx * cos - dy * sin, y = position.Y + dx * sin + dy * cos;
+                minX = MathF.Min(minX, x); maxX = MathF.Max(maxX, x);
+                minY = MathF.Min(minY, y); maxY = MathF.Max(maxY, y);
+            }
+            it.Bounds = Cover(minX, minY, maxX, maxY);
+        }
+    }
+
+    /// <summary>As SpriteBatch's, which scales by the same factor both ways.</summary>
+    public void Draw(Texture2D texture, Vector2 position, Rectangle? sourceRectangle, Color color, float rotation, Vector2 origin, float scale, SpriteEffects effects, float layerDepth) =>
+        Draw(texture, position, sourceRectangle, color, rotation, origin, new Vector2(scale, scale), effects, layerDepth);
+
+    public void Draw(Texture2D texture, Rectangle destinationRectangle, Color color) => Draw(texture, destinationRectangle, null, color);
+
+    public void Draw(Texture2D texture, Rectangle destinationRectangle, Rectangle? sourceRectangle, Color color)
+    {
+        ref var it = ref AddItem(Op.SpriteRect, texture);
+        it.Dest = destinationRectangle;
+        it.HasSource = sourceRectangle.HasValue;
+        it.Source = sourceRectangle ?? default;
+        it.Color = color;
+        var d = destinationRectangle;
+        it.Bounds = Cover(d.X, d.Y, d.X + d.Width, d.Y + d.Height);
+    }
+
+    public void Draw(Texture2D texture, Vector2 position, Color color)
+    {
+        ref var it = ref AddItem(Op.SpriteAt, texture);
+        it.Position = position;
+        it.Color = color;
+        it.Bounds = Cover(position.X, position.Y, position.X + texture.Width, position.Y + texture.Height);
+    }
+
+    /// <summary>A line of text, its glyphs written as the font library's SpriteBatch drawing would draw them.</summary>
+    public float DrawString(SpriteFontBase font, string text, Vector2 position, Color color, Vector2? scale = null) =>
+        font.DrawText(this, text, position, color, 0f, default, scale);
+
+    public float DrawString(SpriteFontBase font, System.Text.StringBuilder text, Vector2 position, Color color, Vector2? scale = null) =>
+        font.DrawText(this, text, position, color, 0f, default, scale);
+
+    void IFontStashRenderer.Draw(Texture2D texture, Vector2 pos, Rectangle? src, Color color, float rotation, Vector2 scale, float depth) =>
+        Draw(texture, pos, src, color, rotation, Vector2.Zero, scale, SpriteEffects.None, depth);
+
+    /// <summary>An opaque vertical gradient of row colours (see GradientStrip), a group of its own.</summary>
+    public void DrawGradient(uint[] rows, int firstRow, int rowCount, float x0, float y0, float x1, float y1, Color tint, bool flipY)
+    {
+        if (_open) throw new InvalidOperationException("a gradient is drawn between batches");
+        AddGroup(new Group { Blend = BlendState.Opaque, Rasterizer = RasterizerState.CullNone });
+        ref var it = ref AddItem(Op.Gradient, null);
+        it.Data = rows;
+        it.Source = new Rectangle(firstRow, rowCount, 0, 0);
+        it.Position = new Vector2(x0, y0);
+        it.Scale = new Vector2(x1, y1);
+        it.Color = tint;
+        it.Effects = flipY ? SpriteEffects.FlipVertically : SpriteEffects.None;
+        it.Bounds = Cover(x0, y0, x1, y1);
+    }
+
+    /// <summary>A texture region cut as a pie (see PieFan), alpha-blended, a group of its own.</summary>
+    public void DrawPie(Texture2D texture, Rectangle bounds, Vector2 position, Vector2 size, Color tint, float amount, bool clockwise)
+    {
+        if (_open) throw new InvalidOperationException("a pie is drawn between batches");
+        AddGroup(new Group { Blend = BlendState.AlphaBlend, Sampler = SamplerState.LinearClamp, Rasterizer = RasterizerState.CullNone });
+        ref var it = ref AddItem(Op.Pie, texture);
+        it.Source = bounds;
+        it.Position = position;
+        it.Scale = size;
+        it.Color = tint;
+        it.Rotation = amount;
+        it.Effects = clockwise ? SpriteEffects.FlipHorizontally : SpriteEffects.None;
+        it.Bounds = Cover(position.X, position.Y, position.X + size.X, position.Y + size.Y);
+    }
+
+    private void AddGroup(in Group g)
+    {
+        if (_groupCount == _groups.Length) Array.Resize(ref _groups, _groups.Length * 2);
+        _groups[_groupCount++] = g;
+    }
+
+    private ref Item AddItem(Op op, Texture2D? texture)
+    {
+        if (op <= Op.SpriteAt && !_open) throw new InvalidOperationException("Begin must be called before Draw");
+        if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        ref var it = ref _items[_itemCount++];
+        it = default;
+        it.Op = op;
+        it.Texture = texture;
+        it.Group = _groupCount - 1;
+        return ref it;
+    }
+
+    /// <summary>The whole pixels a shape from (x0, y0) to (x1, y1) can touch, with a pixel to spare for filtering and rounding.</summary>
+    private static Rectangle Cover(float x0, float y0, float x1, float y1)
+    {
+        if (x1 < x0) (x0, x1) = (x1, x0);
+        if (y1 < y0) (y0, y1) = (y1, y0);
+        if (!float.IsFinite(x0) || !float.IsFinite(y0) || !float.IsFinite(x1) || !float.IsFinite(y1)) return new Rectangle(-1 << 20, -1 << 20, 1 << 21, 1 << 21);
+        const float Far = 1 << 20;
+        int l = (int)MathF.Floor(Math.Clamp(x0, -Far, Far)) - 1, t = (int)MathF.Floor(Math.Clamp(y0, -Far, Far)) - 1;
+        int r = (int)MathF.Ceiling(Math.Clamp(x1, -Far, Far)) + 1, b = (int)MathF.Ceiling(Math.Clamp(y1, -Far, Far)) + 1;
+        return new Rectangle(l, t, r - l, b - t);
+    }
+
+    // ---- comparing ---------------------------------------------------------------------------
+
+    /// <summary>
+    /// The part of the view (a rectangle, clipped to it) where this frame's drawing can differ from
+    /// the previous list's: every draw that is not the same as the one at its place in the other
+    /// list, in both lists. Empty when the two draw the same.
+    /// </summary>
+    public Rectangle ChangedSince(DrawList previous, int viewWidth, int viewHeight) => ChangedSince(previous, viewWidth, viewHeight, out _);
+
+    /// <summary>As above; firstChanged is the place of the first draw that differs (the count of both lists' draws when none does).</summary>
+    public Rectangle ChangedSince(DrawList previous, int viewWidth, int viewHeight, out int firstChanged)
+    {
+        int n = Math.Max(_itemCount, previous._itemCount);
+        var changed = Rectangle.Empty;
+        bool any = false;
+        firstChanged = n;
+        for (int i = 0; i < n; i++)
+        {
+            bool inThis = i < _itemCount, inPrev = i < previous._itemCount;
+            if (inThis && inPrev)
+            {
+                ref readonly var a = ref _items[i];
+                ref readonly var b = ref previous._items[i];
+                if (a.SameAs(b) && _groups[a.Group].SameAs(previous._groups[b.Group])) continue;
+            }
+            if (firstChanged == n) firstChanged = i;
+            if (inThis) Add(ref changed, ref any, Visible(this, i));
+            if (inPrev) Add(ref changed, ref any, Visible(previous, i));
+        }
+        return Rectangle.Intersect(changed, new Rectangle(0, 0, viewWidth, viewHeight));
+
+        static Rectangle Visible(DrawList list, int i)
+        {
+            ref readonly var it = ref list._items[i];
+            ref readonly var g = ref list._groups[it.Group];
+            return g.Rasterizer is { ScissorTestEnable: true } ? Rectangle.Intersect(it.Bounds, g.Clip) : it.Bounds;
+        }
+
+        static void Add(ref Rectangle acc, ref bool any, Rectangle r)
+        {
+            if (r.Width <= 0 || r.Height <= 0) return;
+            acc = any ? Rectangle.Union(acc, r) : r;
+            any = true;
+        }
+    }
+
+    // ---- drawing -----------------------------------------------------------------------------
+
+    /// <summary>
+    /// Draws the list into the current target with the viewport already set: all of it, or only
+    /// within clip (view pixels). offset is where the view starts in the target, for scissor rectangles.
+    /// </summary>
+    public void Replay(SpriteBatch batch, Point offset, Rectangle? clip) => Replay(batch, offset, clip, 0, _itemCount);
+
+    /// <summary>As above, the draws from "from" up to (not including) last only.</summary>
+    public void Replay(SpriteBatch batch, Point offset, Rectangle? clip, int from, int last)
+    {
+        last = Math.Min(last, _itemCount);
+        int i = Math.Max(0, from);
+        while (i < last)
+        {
+            int gi = _items[i].Group;
+            ref readonly var g = ref _groups[gi];
+            int end = i;
+            while (end < last && _items[end].Group == gi) end++;
+            var rasterizer = g.Rasterizer;
+            Rectangle? scissor = g.Rasterizer is { ScissorTestEnable: true } ? g.Clip : null;
+            if (clip is Rectangle c)
+            {
+                scissor = scissor is Rectangle s ? Rectangle.Intersect(s, c) : c;
+                rasterizer = Clipped(rasterizer);
+            }
+            if (scissor is Rectangle sc)
+            {
+                if (sc.Width <= 0 || sc.Height <= 0) { i = end; continue; }
+                _device.ScissorRectangle = new Rectangle(sc.X + offset.X, sc.Y + offset.Y, sc.Width, sc.Height);
+            }
+            ref readonly var first = ref _items[i];
+            if (first.Op == Op.Gradient)
+            {
+                _gradient.Draw(_device, ViewWidth, ViewHeight, (uint[])first.Data!, first.Source.X, first.Source.Y,
+                    first.Position.X, first.Position.Y, first.Scale.X, first.Scale.Y, first.Color, first.Effects != SpriteEffects.None, rasterizer!);
+            }
+            else if (first.Op == Op.Pie)
+            {
+                _pie.Draw(_device, ViewWidth, ViewHeight, first.Texture!, first.Source, first.Position, first.Scale, first.Color,
+                    first.Rotation, first.Effects != SpriteEffects.None, rasterizer!);
+            }
+            else
+            {
+                batch.Begin(SpriteSortMode.Deferred, g.Blend, g.Sampler, g.DepthStencil, rasterizer);
+                for (int k = i; k < end; k++)
+                {
+                    ref readonly var it = ref _items[k];
+                    if (clip is Rectangle cc && !it.Bounds.Intersects(cc)) continue;
+                    switch (it.Op)
+                    {
+                        case Op.Sprite:
+                            batch.Draw(it.Texture, it.Position, it.HasSource ? it.Source : null, it.Color, it.Rotation, it.Origin, it.Scale, it.Effects, it.Depth);
+                            break;
+                        case Op.SpriteRect:
+                            batch.Draw(it.Texture, it.Dest, it.HasSource ? it.Source : null, it.Color);
+                            break;
+                        default:
+                            batch.Draw(it.Texture, it.Position, it.Color);
+                            break;
+                    }
+                }
+                batch.End();
+            }
+            i = end;
+        }
+    }
+
+    /// <summary>Makes ahead what the first clipped draws, the first sky and the first pie would make.</summary>
+    public void Prepare(SpriteBatch batch)
+    {
+        _gradient.Prepare(_device);
+        _pie.Prepare(_device);
+        _device.ScissorRectangle = Rectangle.Empty;
+        foreach (var r in new[] { ClipCullNone, ClipCullCcw, ClipCullCw })
+        {
+            batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, r);
+            batch.End();
+        }
+        // The scissor test off again (a clear is clipped by it): an empty batch applies its states.
+        batch.Begin();
+        batch.End();
+    }
+
+    private static RasterizerState Clipped(RasterizerState? r) => (r?.CullMode ?? CullMode.CullCounterClockwiseFace) switch
+    {
+        CullMode.None => ClipCullNone,
+        CullMode.CullClockwiseFace => ClipCullCw,
+        _ => ClipCullCcw,
+    };
+
+    public void Dispose()
+    {
+        _gradient.Dispose();
+        _pie.Dispose();
+    }
+}

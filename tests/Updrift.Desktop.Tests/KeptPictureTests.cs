@@ -1,0 +1,60 @@
+using Xunit.Abstractions;
+
+namespace Updrift.Desktop.Tests;
+
+/// <summary>
+/// While little of the view changes, the window shows a kept picture with only the changed part drawn
+/// again over it. What it shows must be the frame drawn whole: the window's own buffer, read back,
+/// against the screenshot drawn from nothing in the same frame.
+/// </summary>
+public sealed class KeptPictureTests(ITestOutputHelper output)
+{
+    // Through the opening story: characters walking, captions, the tap prompt blinking.
+    private static readonly int[] Frames = [250, 400, 610, 700, 760, 900, 1000];
+
+    // Drawn into the window rather than into a picture of its own (turned upside down, in GL), a
+    // filtered colour may round the other way: one step of a channel. A part left from an earlier
+    // frame differs by far more.
+    private const int Rounding = 1;
+
+    [DisplayTheory]
+    [InlineData("540x960")]
+    [InlineData("720x960")] // wider than 9:16: the view sits between bars
+    public void The_window_shows_each_frame_as_drawn_whole(string size)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "updrift-desktop-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var args = new List<string> { "--frames", "1110", "--fixed-dt", "--no-audio", "--size", size, "--data-dir", Path.Combine(dir, "data"), "--script", Script() };
+        foreach (int f in Frames)
+        {
+            args.AddRange(["--shot", $"{f}:{Path.Combine(dir, $"whole-{f}.png")}"]);
+            args.AddRange(["--window-shot", $"{f}:{Path.Combine(dir, $"window-{f}.png")}"]);
+        }
+        var run = DesktopRun.Run(args, new Dictionary<string, string?>(), TimeSpan.FromMinutes(3));
+        output.WriteLine(run.Output);
+        Assert.Equal(0, run.ExitCode);
+        var differing = Frames
+            .Select(f => (Frame: f, Difference: LargestDifference(Path.Combine(dir, $"whole-{f}.png"), Path.Combine(dir, $"window-{f}.png"))))
+            .Where(x => x.Difference > Rounding);
+        Assert.Empty(differing);
+        Directory.Delete(dir, true);
+    }
+
+    /// <summary>The largest difference of one colour channel between two pictures of one size.</summary>
+    private static int LargestDifference(string a, string b)
+    {
+        var pa = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(a), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        var pb = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(b), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((pa.Width, pa.Height), (pb.Width, pb.Height));
+        int worst = 0;
+        for (int i = 0; i < pa.Data.Length; i++) worst = Math.Max(worst, Math.Abs(pa.Data[i] - pb.Data[i]));
+        return worst;
+    }
+
+    private static string Script()
+    {
+        var d = new DirectoryInfo(AppContext.BaseDirectory);
+        while (d != null && !File.Exists(Path.Combine(d.FullName, "Updrift.slnx"))) d = d.Parent;
+        return Path.Combine(d?.FullName ?? throw new InvalidOperationException("no repository root"), "tests", "scripts", "first-session.txt");
+    }
+}
