@@ -91,26 +91,45 @@ public class PostgresBatchWriterTests
         await Assert.ThrowsAsync<InvalidOperationException>(() => writer.SubmitAsync(10));
     }
 
-    [Fact]
-    public async Task Clients_that_send_again_as_soon_as_they_are_answered_stay_in_one_batch()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Clients_that_send_again_as_soon_as_they_are_answered_end_up_in_one_batch(bool twoEqualGroups)
     {
         // A commit that takes long against the clients' turnaround, so that a writer that committed
-        // whatever was there would split them into groups at the first straggler and never merge them.
+        // whatever was there would keep them split into the groups they started in. The clients are
+        // threads of their own, so that a busy thread pool cannot make them late.
         const int clients = 8, rounds = 15;
-        var rec = new Recorder { Takes = TimeSpan.FromMilliseconds(20) };
-        await using var writer = new PostgresBatchWriter<int, string>(rec.Commit, TimeSpan.FromSeconds(1));
-
-        await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
+        var rec = new Recorder { Takes = TimeSpan.FromMilliseconds(40), Hold = twoEqualGroups };
+        await using (var writer = new PostgresBatchWriter<int, string>(rec.Commit, TimeSpan.FromSeconds(1)))
         {
-            for (int i = 0; i < rounds; i++)
+            var threads = Enumerable.Range(0, clients).Select(c => new Thread(() =>
             {
-                // The first round arrives spread out, as clients do.
-                if (i == 0) await Task.Delay(c * 3);
-                await writer.SubmitAsync(c);
+                if (!twoEqualGroups) Thread.Sleep(c * 3);
+                for (int i = 0; i < rounds; i++) writer.SubmitAsync(c).GetAwaiter().GetResult();
+            })).ToList();
+            if (twoEqualGroups)
+            {
+                // Half the clients go into one commit; the other half arrive during it, so the two
+                // groups are as large as each other from the start.
+                var hold = writer.SubmitAsync(-1);
+                Assert.True(await rec.Entered.WaitAsync(Patience));
+                threads.Take(clients / 2).ToList().ForEach(t => t.Start());
+                await Task.Delay(100);
+                rec.Hold = false;
+                rec.Release.Set();
+                await hold.WaitAsync(Patience);
+                Assert.True(await rec.Entered.WaitAsync(Patience));
+                threads.Skip(clients / 2).ToList().ForEach(t => t.Start());
             }
-        }))).WaitAsync(Patience);
+            else
+            {
+                threads.ForEach(t => t.Start());
+            }
+            threads.ForEach(t => Assert.True(t.Join(Patience)));
+        }
 
-        var batches = rec.Snapshot();
+        var batches = rec.Snapshot().Where(b => b is not [-1]).ToList();
         int inFull = batches.Where(b => b.Length == clients).Sum(b => b.Length);
         Assert.True(inFull >= clients * (rounds - 3), $"only {inFull} of {clients * rounds} items went in full batches: " +
             string.Join(" ", batches.Select(b => b.Length)));

@@ -13,11 +13,11 @@ namespace Updrift.AbServer.Storage;
 /// Unlike a writer that takes whatever is there the moment it comes round, this one waits a little for
 /// the callers it has just answered: clients answered together send again together, and committing
 /// the first one or two of them at once splits them into groups that then each wait for the other's
-/// commit, doubling everyone's wait. So when few items came in during a commit against the many it
-/// answered, the writer expects those answered back and spins until that many are waiting, for at
-/// most half a typical commit (and never more than the configured bound). Items arriving at a steady
-/// pace, as many during a commit as it held, are not held back, nor is a caller on a quiet server
-/// whose last batch was long ago.
+/// commit, doubling everyone's wait. So after a commit the writer expects as many items as were then
+/// queued plus those it just answered, and spins until that many are waiting, for at most half a
+/// typical commit (and never more than the configured bound). That is also the most that callers
+/// arriving at a steady pace, who do not come back, are held; a caller on a quiet server, whose last
+/// batch was long ago, is not held at all.
 /// The commit function runs on the writer's thread, one batch at a time, so it may keep an open
 /// connection and prepared commands without locking, and block. An item once queued is committed even
 /// if its caller has gone.
@@ -110,11 +110,10 @@ internal sealed class PostgresBatchWriter<TItem, TResult> : IAsyncDisposable
                     _committedAt = Stopwatch.GetTimestamp();
                     long took = _committedAt - start;
                     _commitTicks = _commitTicks == 0 ? took : (_commitTicks * 7 + took) / 8;
-                    // Few arrivals during the commit against the many just answered: those are the
-                    // ones to wait for. Arrivals at a steady pace (as many during a commit as in it)
-                    // are not held back.
-                    int queued = _queue.Count;
-                    _expected = queued < batch.Count / 2 ? Math.Min(_maxBatch, queued + batch.Count) : 0;
+                    // Those just answered are expected back, beside those that came during the commit:
+                    // waiting for them even when the queue already holds as many as the batch did is
+                    // what merges two groups taking turns back into one.
+                    _expected = Math.Min(_maxBatch, _queue.Count + batch.Count);
                 }
                 lock (_gate) if (_closed && _queue.IsEmpty) break;
             }
