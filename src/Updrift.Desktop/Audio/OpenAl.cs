@@ -15,6 +15,9 @@ internal static unsafe class OpenAl
     public const int Gain = 0x100A;
     public const int Buffer = 0x1009;
     public const int SourceRelative = 0x202;
+    public const int Pitch = 0x1003;
+    public const int Position = 0x1004;
+    public const int Looping = 0x1007;
     public const int SourceState = 0x1010;
     public const int Stopped = 0x1014;
     public const int BuffersQueued = 0x1015;
@@ -35,6 +38,7 @@ internal static unsafe class OpenAl
     private static delegate* unmanaged[Cdecl]<uint, int, int*, void> _getSourcei;
     private static delegate* unmanaged[Cdecl]<uint, int, int, void> _sourcei;
     private static delegate* unmanaged[Cdecl]<uint, int, float, void> _sourcef;
+    private static delegate* unmanaged[Cdecl]<uint, int, float, float, float, void> _source3f;
     private static delegate* unmanaged[Cdecl]<uint, void> _play;
     private static delegate* unmanaged[Cdecl]<uint, void> _stop;
     private static delegate* unmanaged[Cdecl]<uint, void> _pause;
@@ -64,6 +68,7 @@ internal static unsafe class OpenAl
         _getSourcei = (delegate* unmanaged[Cdecl]<uint, int, int*, void>)F("alGetSourcei");
         _sourcei = (delegate* unmanaged[Cdecl]<uint, int, int, void>)F("alSourcei");
         _sourcef = (delegate* unmanaged[Cdecl]<uint, int, float, void>)F("alSourcef");
+        _source3f = (delegate* unmanaged[Cdecl]<uint, int, float, float, float, void>)F("alSource3f");
         _play = (delegate* unmanaged[Cdecl]<uint, void>)F("alSourcePlay");
         _stop = (delegate* unmanaged[Cdecl]<uint, void>)F("alSourceStop");
         _pause = (delegate* unmanaged[Cdecl]<uint, void>)F("alSourcePause");
@@ -119,6 +124,7 @@ internal static unsafe class OpenAl
 
     public static void Source(uint source, int param, int value) => _sourcei(source, param, value);
     public static void Source(uint source, int param, float value) => _sourcef(source, param, value);
+    public static void Source(uint source, int param, float x, float y, float z) => _source3f(source, param, x, y, z);
     public static void Play(uint source) => _play(source);
     public static void Stop(uint source) => _stop(source);
     public static void Pause(uint source) => _pause(source);

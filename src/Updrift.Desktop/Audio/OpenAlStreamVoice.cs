@@ -53,8 +53,12 @@ internal sealed unsafe class OpenAlStreamVoice : IAudioVoice
             Fail("no sound buffers left");
             return;
         }
-        // Not placed in the world: heard as it is, as MonoGame's instances are.
+        // Not placed in the world, heard as it is; a pooled source may keep what an instance set on it.
         OpenAl.Source(_source, OpenAl.SourceRelative, 1);
+        OpenAl.Source(_source, OpenAl.Position, 0f, 0f, 0f);
+        OpenAl.Source(_source, OpenAl.Pitch, 1f);
+        // A looping queue would play its chunks round and round: the stream loops itself.
+        OpenAl.Source(_source, OpenAl.Looping, 0);
         device.AddStream(this);
     }
 
