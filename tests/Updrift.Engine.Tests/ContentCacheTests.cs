@@ -18,7 +18,7 @@ public sealed class ContentCacheTests
         var cache = new ContentCache
         {
             MakeInBackground = true,
-            Prepare = t => { Interlocked.Increment(ref prepared); return $"ready {t.Pixels[0]:X8}"; },
+            Prepare = (_, _, pixels) => { Interlocked.Increment(ref prepared); return $"ready {pixels().Pixels[0]:X8}"; },
         };
         cache.RegisterTexture("fx.dot", () => { Interlocked.Increment(ref made); return Dot(0xFF00FF00); });
         // A worker started on it at registration; every thread asking meanwhile waits for that one.
@@ -32,6 +32,19 @@ public sealed class ContentCacheTests
         cache.Release("fx.dot");
         Assert.Equal("ready FF00FF00", cache.GetPrepared("fx.dot"));
         Assert.Equal(2, prepared);
+    }
+
+    [Fact]
+    public void A_preparation_that_has_what_it_needs_elsewhere_costs_no_pixels()
+    {
+        int made = 0;
+        string? version = null;
+        var cache = new ContentCache { Prepare = (key, v, _) => { version = v; return "stored " + key; } };
+        cache.RegisterTexture("fx.dot", () => { made++; return Dot(1); });
+        Assert.Equal("stored fx.dot", cache.GetPrepared("fx.dot"));
+        Assert.Equal(0, made);
+        // The version names the code that makes the pixels: a host keeping its own copy keys it by that.
+        Assert.False(string.IsNullOrEmpty(version));
     }
 
     [Fact]

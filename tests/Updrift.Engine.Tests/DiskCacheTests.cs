@@ -30,6 +30,40 @@ public sealed class DiskCacheTests : IDisposable
         Assert.Null(DiskCache.TryRead<short>("sound", "other", "v1", out _, out _));
     }
 
+    [Theory]
+    [InlineData("v1", 4, 2)]
+    [InlineData("v1", 64, 2)]
+    [InlineData("v2", 4, -1)]
+    public void An_entry_read_into_a_buffer_comes_whole_into_its_start_or_not_at_all(string version, int bufferLength, int read)
+    {
+        DiskCache.Write("art-gpu", "hero.sit", "v1", 1, 2, new uint[] { 5, 6 });
+        var buffer = new uint[bufferLength];
+        Array.Fill(buffer, 9u);
+        var given = buffer;
+        Assert.Equal(read, DiskCache.TryReadInto("art-gpu", "hero.sit", version, ref buffer, out int a, out int b));
+        Assert.Equal(read >= 0, DiskCache.TryPeek<uint>("art-gpu", "hero.sit", version, out _, out _));
+        if (read < 0) return;
+        Assert.Equal((1, 2), (a, b));
+        Assert.Equal(new uint[] { 5, 6 }, buffer[..2]);
+        // A buffer large enough is the one read into, the rest of it left as it was.
+        Assert.Same(given, buffer);
+        Assert.All(buffer[2..], x => Assert.Equal(9u, x));
+    }
+
+    [Fact]
+    public void A_buffer_too_small_for_the_entry_is_replaced_by_one_that_holds_it()
+    {
+        DiskCache.Write("art-gpu", "back.sky", "v1", 3, 1, new uint[] { 1, 2, 3 });
+        var buffer = new uint[1];
+        Assert.Equal(3, DiskCache.TryReadInto("art-gpu", "back.sky", "v1", ref buffer, out _, out _));
+        Assert.Equal(new uint[] { 1, 2, 3 }, buffer[..3]);
+        // Cut short, it is a miss for the reader as for the one who only looks.
+        var path = Directory.EnumerateFiles(Path.Combine(_folder, "cache"), "*", SearchOption.AllDirectories).Single();
+        File.WriteAllBytes(path, File.ReadAllBytes(path)[..^2]);
+        Assert.Equal(-1, DiskCache.TryReadInto("art-gpu", "back.sky", "v1", ref buffer, out _, out _));
+        Assert.False(DiskCache.TryPeek<uint>("art-gpu", "back.sky", "v1", out _, out _));
+    }
+
     [Fact]
     public void A_cut_short_entry_is_a_miss()
     {

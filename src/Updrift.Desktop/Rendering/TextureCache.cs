@@ -18,8 +18,10 @@ public readonly record struct TextureRegion(Texture2D Texture, Rectangle Bounds,
 /// pages the first time one is asked for (and the ones registered later into pages of their own), so
 /// that a frame binds few textures and draws in few calls. Each piece is surrounded by copies of its
 /// edge pixels, so that filtering at its edge reads what it would read at the edge of a texture of
-/// its own. With <see cref="Prepare"/> as the content cache's preparation, that padded copy is made
-/// on the worker that made the pixels, which are let go then; the padded copy goes once on the GPU.
+/// its own. With <see cref="Prepare"/> as the content cache's preparation, that padded form is made
+/// on the worker that made the pixels, which are let go then, and kept in the data folder's cache:
+/// from the next start on it goes from there to the GPU through one buffer, with no copy of the
+/// art in memory (the pixels are not even read).
 /// </summary>
 public sealed class TextureCache(GraphicsDevice device) : IDisposable
 {
@@ -27,6 +29,9 @@ public sealed class TextureCache(GraphicsDevice device) : IDisposable
     private const int Pad = 2;
     private const int PageWidth = 2048;
     private const int MaxPageHeight = 4096;
+    /// <summary>The padded form's entries in the data folder's cache, of the version of this code too.</summary>
+    private const string StoredKind = "art-gpu";
+    private static readonly string StoredVersion = DiskCache.VersionOf(typeof(TextureCache).Module);
 
     private readonly Dictionary<string, TextureRegion> _regions = new();
     private readonly List<Texture2D> _pages = new();
@@ -59,19 +64,20 @@ public sealed class TextureCache(GraphicsDevice device) : IDisposable
         var keys = content.TextureKeys;
         _packedCount = keys.Count;
         var fresh = keys.Where(k => !_regions.ContainsKey(k)).ToArray();
-        var data = new Piece[fresh.Length];
-        Parallel.For(0, fresh.Length, i => data[i] = content.GetPrepared(fresh[i]) as Piece ?? (Piece)Prepare(content.GetTexture(fresh[i])));
+        var data = new object[fresh.Length];
+        Parallel.For(0, fresh.Length, i => data[i] = content.GetPrepared(fresh[i]) is var o && o is Piece or Stored ? o : Prepare(content.GetTexture(fresh[i])));
+        var sizes = data.Select(o => o is Piece pc ? (pc.Width, pc.Height) : (((Stored)o).Width, ((Stored)o).Height)).ToArray();
 
         // Tallest first, each at the lowest place along the skyline of what is packed so far.
-        var order = Enumerable.Range(0, fresh.Length).OrderByDescending(i => data[i].Height).ThenByDescending(i => data[i].Width).ToArray();
+        var order = Enumerable.Range(0, fresh.Length).OrderByDescending(i => sizes[i].Height).ThenByDescending(i => sizes[i].Width).ToArray();
         var places = new (int Page, int X, int Y)[fresh.Length];
         var heights = new List<int>();
         var skyline = new List<(int X, int Y, int W)>();
         foreach (int i in order)
         {
-            int w = data[i].Width + 2 * Pad, h = data[i].Height + 2 * Pad;
+            int w = sizes[i].Width + 2 * Pad, h = sizes[i].Height + 2 * Pad;
             if (w > PageWidth || h > MaxPageHeight)
-                throw new InvalidOperationException($"texture '{fresh[i]}' ({data[i].Width}x{data[i].Height}) is larger than an atlas page");
+                throw new InvalidOperationException($"texture '{fresh[i]}' ({sizes[i].Width}x{sizes[i].Height}) is larger than an atlas page");
             if (heights.Count == 0 || !Place(skyline, w, h, out int x, out int y))
             {
                 heights.Add(0);
@@ -87,15 +93,28 @@ public sealed class TextureCache(GraphicsDevice device) : IDisposable
         // Each piece goes up on its own, so that no page-sized copy is made in memory.
         var textures = heights.Select(h => new Texture2D(device, PageWidth, h)).ToArray();
         _pages.AddRange(textures);
+        // The stored pieces go up through this one buffer, one after the other.
+        uint[] buffer = [];
         for (int i = 0; i < fresh.Length; i++)
         {
             var (p, px, py) = places[i];
-            var d = data[i];
-            textures[p].SetData(0, new Rectangle(px, py, d.Width + 2 * Pad, d.Height + 2 * Pad), d.Padded, 0, d.Padded.Length);
+            var (w, h) = sizes[i];
+            var d = data[i] as Piece ?? ReadStored(fresh[i], (Stored)data[i], ref buffer) ?? Prepare(content.GetTexture(fresh[i]));
+            textures[p].SetData(0, new Rectangle(px, py, w + 2 * Pad, h + 2 * Pad), d.Padded, 0, PaddedLength(w, h));
             data[i] = null!;
-            _regions[fresh[i]] = new TextureRegion(textures[p], new Rectangle(px + Pad, py + Pad, d.Width, d.Height), d.IsOpaque, d.RowColours, d.Parts);
+            _regions[fresh[i]] = new TextureRegion(textures[p], new Rectangle(px + Pad, py + Pad, w, h), d.IsOpaque, d.RowColours, d.Parts);
             content.Release(fresh[i]);
         }
+    }
+
+    private static int PaddedLength(int width, int height) => (width + 2 * Pad) * (height + 2 * Pad);
+
+    /// <summary>A stored piece read into the buffer; null when its entry went or broke since it was looked at.</summary>
+    private static Piece? ReadStored(string key, Stored stored, ref uint[] buffer)
+    {
+        int n = DiskCache.TryReadInto(StoredKind, key, stored.Version, ref buffer, out int w, out int h);
+        if (n < 0 || (w, h) != (stored.Width, stored.Height) || n != PaddedLength(w, h)) return null;
+        return Describe(w, h, buffer, OpaqueOf(buffer.AsSpan(0, n)));
     }
 
     /// <summary>
@@ -104,14 +123,38 @@ public sealed class TextureCache(GraphicsDevice device) : IDisposable
     /// </summary>
     private sealed record Piece(int Width, int Height, uint[] Padded, bool IsOpaque, uint[]? RowColours, Rectangle[]? Parts);
 
+    /// <summary>A texture whose upload form is in the data folder's cache, of the given version.</summary>
+    private sealed record Stored(int Width, int Height, string Version);
+
     /// <summary>
-    /// The upload form of a texture's pixels; any thread. As the content cache's preparation it runs
-    /// on the worker that made them.
+    /// The content cache's preparation: the upload form of a texture, or where it is stored when the
+    /// data folder's cache has it for this version of the code (its pixels then are not asked for).
+    /// Made, it is stored for the next start. Any thread.
     /// </summary>
-    public static object Prepare(TextureData t)
+    public static object Prepare(string key, string version, Func<TextureData> pixels)
+    {
+        string stored = version + StoredVersion;
+        if (DiskCache.TryPeek<uint>(StoredKind, key, stored, out int w, out int h) && w > 0 && h > 0) return new Stored(w, h, stored);
+        var piece = Prepare(pixels());
+        DiskCache.Write(StoredKind, key, stored, piece.Width, piece.Height, piece.Padded);
+        return piece;
+    }
+
+    /// <summary>The upload form of a texture's pixels; any thread.</summary>
+    private static Piece Prepare(TextureData t)
     {
         bool opaque = Padded(t, out var padded);
-        return new Piece(t.Width, t.Height, padded, opaque, opaque ? RowColoursOf(t) : null, opaque ? null : PartsOf(t));
+        return Describe(t.Width, t.Height, padded, opaque);
+    }
+
+    private static Piece Describe(int width, int height, uint[] padded, bool opaque) =>
+        new(width, height, padded, opaque, opaque ? RowColoursOf(padded, width, height) : null, opaque ? null : PartsOf(padded, width, height));
+
+    private static bool OpaqueOf(ReadOnlySpan<uint> pixels)
+    {
+        foreach (uint c in pixels)
+            if (c >> 24 != 255) return false;
+        return true;
     }
 
     /// <summary>The lowest (then leftmost) place along the skyline where w by h fits within a page; the skyline is raised over it.</summary>
@@ -152,16 +195,16 @@ public sealed class TextureCache(GraphicsDevice device) : IDisposable
     /// per band of cells, the runs of cells with a visible pixel within two pixels of them (what
     /// filtering can reach). Null when drawing it whole costs little more.
     /// </summary>
-    private static Rectangle[]? PartsOf(TextureData t)
+    private static Rectangle[]? PartsOf(uint[] padded, int w, int h)
     {
-        int w = t.Width, h = t.Height;
+        int stride = w + 2 * Pad;
         if (w * h < 128 * 128) return null;
         int cw = (w + PartCell - 1) / PartCell, ch = (h + PartCell - 1) / PartCell;
         var used = new bool[cw * ch];
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
-                if (t.Pixels[y * w + x] >> 24 == 0) continue;
+                if (padded[(y + Pad) * stride + x + Pad] >> 24 == 0) continue;
                 // Each cell within two pixels of a visible one is needed.
                 for (int cy = Math.Max(0, (y - 2) / PartCell); cy <= Math.Min(ch - 1, (y + 2) / PartCell); cy++)
                     for (int cx = Math.Max(0, (x - 2) / PartCell); cx <= Math.Min(cw - 1, (x + 2) / PartCell); cx++)
@@ -186,16 +229,21 @@ public sealed class TextureCache(GraphicsDevice device) : IDisposable
         return area * 10 < (long)w * h * 8 ? parts.ToArray() : null;
     }
 
-    /// <summary>The colour of each row of a texture whose rows are each of one colour (a vertical gradient), else null.</summary>
-    private static uint[]? RowColoursOf(TextureData t)
+    /// <summary>
+    /// The colour of each row of an opaque texture whose rows are each of one colour (a vertical
+    /// gradient), else null. Opaque, its padded form's colours are its own.
+    /// </summary>
+    private static uint[]? RowColoursOf(uint[] padded, int w, int h)
     {
-        if (t.Width > 64) return null;
-        var rows = new uint[t.Height];
-        for (int y = 0; y < t.Height; y++)
+        if (w > 64) return null;
+        int stride = w + 2 * Pad;
+        var rows = new uint[h];
+        for (int y = 0; y < h; y++)
         {
-            uint c = t.Pixels[y * t.Width];
-            for (int x = 1; x < t.Width; x++)
-                if (t.Pixels[y * t.Width + x] != c) return null;
+            int row = (y + Pad) * stride + Pad;
+            uint c = padded[row];
+            for (int x = 1; x < w; x++)
+                if (padded[row + x] != c) return null;
             rows[y] = c;
         }
         return rows;

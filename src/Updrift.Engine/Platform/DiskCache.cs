@@ -55,6 +55,64 @@ public static class DiskCache
         }
     }
 
+    /// <summary>An entry's two numbers, without reading its payload; false when there is no valid entry.</summary>
+    public static bool TryPeek<T>(string kind, string name, string version, out int a, out int b) where T : unmanaged
+    {
+        using var fs = OpenValid<T>(kind, name, version, out a, out b, out _);
+        return fs != null;
+    }
+
+    /// <summary>
+    /// Reads an entry's payload into the start of buffer, which is replaced by a larger one when it
+    /// is too small (so that one buffer serves many reads); the number of T read, or -1 when there
+    /// is no valid entry.
+    /// </summary>
+    public static int TryReadInto<T>(string kind, string name, string version, ref T[] buffer, out int a, out int b) where T : unmanaged
+    {
+        using var fs = OpenValid<T>(kind, name, version, out a, out b, out long count);
+        if (fs == null) return -1;
+        if (buffer.Length < count) buffer = new T[count];
+        try
+        {
+            fs.ReadExactly(MemoryMarshal.AsBytes(buffer.AsSpan(0, (int)count)));
+            return (int)count;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return -1;
+        }
+    }
+
+    /// <summary>The entry's file positioned at its payload, when its header is valid and the payload whole; else null.</summary>
+    private static FileStream? OpenValid<T>(string kind, string name, string version, out int a, out int b, out long count) where T : unmanaged
+    {
+        a = b = 0;
+        count = 0;
+        if (!Enabled) return null;
+        FileStream? fs = null;
+        try
+        {
+            fs = RegularFile.OpenRead(PathOf(kind, name));
+            if (fs == null) return null;
+            using (var r = new BinaryReader(fs, Encoding.UTF8, leaveOpen: true))
+            {
+                if (r.ReadUInt32() != Magic || r.ReadString() != version) { fs.Dispose(); return null; }
+                a = r.ReadInt32();
+                b = r.ReadInt32();
+                count = r.ReadInt64();
+            }
+            if (count < 0 || count > int.MaxValue || fs.Length - fs.Position != count * Marshal.SizeOf<T>()) { fs.Dispose(); return null; }
+            return fs;
+        }
+        // Not a file (a named pipe would wait for ever), unreadable, or a damaged header (a length
+        // prefix that is no number): all a miss.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or FormatException)
+        {
+            fs?.Dispose();
+            return null;
+        }
+    }
+
     /// <summary>
     /// An entry's payload as a stream (positioned at its start, of exactly its length) for reading
     /// as it is used, or null when there is no valid entry. The caller disposes it.
