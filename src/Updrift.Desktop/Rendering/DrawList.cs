@@ -85,6 +85,11 @@ public sealed class DrawList : IFontStashRenderer, IDisposable
 
     public int Count => _itemCount;
 
+    /// <summary>The 1x1 white texture: a fill of it in an opaque colour hides what lies under it.</summary>
+    public Texture2D? SolidTexture { get; set; }
+
+    private readonly (int Index, Rectangle Area)[] _covers = new (int, Rectangle)[8];
+
     public void Clear()
     {
         Array.Clear(_items, 0, _itemCount);
@@ -278,25 +283,35 @@ public sealed class DrawList : IFontStashRenderer, IDisposable
     /// <summary>As above; firstChanged is the place of the first draw that differs (the count of both lists' draws when none does).</summary>
     public Rectangle ChangedSince(DrawList previous, int viewWidth, int viewHeight, out int firstChanged)
     {
-        int n = Math.Max(_itemCount, previous._itemCount);
+        int n = Math.Max(_itemCount, previous._itemCount), common = Math.Min(_itemCount, previous._itemCount);
+        // The opaque fills the same in both lists, from the top down: what they cover, nothing drawn
+        // before them shows (a panel over the whole view hides the world moving under it).
+        int covers = 0;
+        for (int i = common - 1; i >= 0 && covers < _covers.Length; i--)
+            if (HidesUnder(i) && Same(previous, i)) _covers[covers++] = (i, _items[i].Dest);
         var changed = Rectangle.Empty;
         bool any = false;
         firstChanged = n;
         for (int i = 0; i < n; i++)
         {
             bool inThis = i < _itemCount, inPrev = i < previous._itemCount;
-            if (inThis && inPrev)
-            {
-                ref readonly var a = ref _items[i];
-                ref readonly var b = ref previous._items[i];
-                if (a.SameAs(b) && _groups[a.Group].SameAs(previous._groups[b.Group])) continue;
-            }
+            if (inThis && inPrev && Same(previous, i)) continue;
+            var now = inThis ? Visible(this, i) : Rectangle.Empty;
+            var before = inPrev ? Visible(previous, i) : Rectangle.Empty;
+            if (Covered(now, i, covers) && Covered(before, i, covers)) continue;
             if (firstChanged == n) firstChanged = i;
-            if (inThis) Add(ref changed, ref any, Visible(this, i));
-            if (inPrev) Add(ref changed, ref any, Visible(previous, i));
+            Add(ref changed, ref any, now);
+            Add(ref changed, ref any, before);
         }
         return Rectangle.Intersect(changed, new Rectangle(0, 0, viewWidth, viewHeight));
 
+        bool Covered(Rectangle r, int index, int count)
+        {
+            if (r.Width <= 0 || r.Height <= 0) return true;
+            for (int k = 0; k < count && _covers[k].Index > index; k++)
+                if (_covers[k].Area.Contains(r)) return true;
+            return false;
+        }
         static Rectangle Visible(DrawList list, int i)
         {
             ref readonly var it = ref list._items[i];
@@ -310,6 +325,25 @@ public sealed class DrawList : IFontStashRenderer, IDisposable
             acc = any ? Rectangle.Union(acc, r) : r;
             any = true;
         }
+    }
+
+    private bool Same(DrawList other, int i)
+    {
+        ref readonly var a = ref _items[i];
+        ref readonly var b = ref other._items[i];
+        return a.SameAs(b) && _groups[a.Group].SameAs(other._groups[b.Group]);
+    }
+
+    /// <summary>
+    /// Whether the draw at i paints every pixel of its rectangle with a colour of its own: an opaque
+    /// colour over the white texture, unclipped, as a fill of whole pixels.
+    /// </summary>
+    private bool HidesUnder(int i)
+    {
+        ref readonly var it = ref _items[i];
+        if (it.Op != Op.SpriteRect || it.HasSource || it.Texture == null || !ReferenceEquals(it.Texture, SolidTexture) || it.Color.A != 255) return false;
+        ref readonly var g = ref _groups[it.Group];
+        return (ReferenceEquals(g.Blend, BlendState.AlphaBlend) || ReferenceEquals(g.Blend, BlendState.Opaque)) && g.Rasterizer is { ScissorTestEnable: false };
     }
 
     // ---- drawing -----------------------------------------------------------------------------

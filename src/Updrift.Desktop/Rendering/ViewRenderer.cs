@@ -244,6 +244,7 @@ public sealed class ViewRenderer : IDisposable
     private void Record(DrawList list, Scene? scene, int width, int height)
     {
         list.Clear();
+        list.SolidTexture = _ctx.Textures.White;
         list.ViewWidth = width;
         list.ViewHeight = height;
         var cam = Camera.Main;
