@@ -18,13 +18,16 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
     private readonly DesktopOptions _options;
     private readonly GraphicsDeviceManager _graphics;
     private GameHost _host = null!;
+    /// <summary>The host's first frame was run by the start worker: the loop's first frame only draws it.</summary>
+    private bool _firstFrameRun;
     private ViewRenderer _renderer = null!;
     private Rectangle _viewRect;
     private long _framesRun;
     private bool _quitSent;
     private readonly Dictionary<long, List<string>> _shots = new();
     private readonly Dictionary<long, List<string>> _windowShotsByFrame = new();
-    private DesktopKeys _keys = null!;
+    private readonly DesktopKeys _keys;
+    private readonly ScriptedPointer? _script;
     private readonly DesktopScreenshots _screenshots = new();
     private readonly FrameStats? _stats = FrameStats.FromEnvironment();
     private readonly PlayerSettings _settings;
@@ -60,6 +63,20 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
             if (!_windowShotsByFrame.TryGetValue(frame, out var l)) _windowShotsByFrame[frame] = l = new List<string>();
             l.Add(path);
         }
+
+        _keys = new DesktopKeys(() => IsActive || _options.IsAutomated);
+        if (_options.ScriptPath != null)
+        {
+            _script = ScriptedPointer.Parse(File.ReadAllText(_options.ScriptPath));
+            _keys.Script = _script;
+        }
+        // The art is painted, and made ready for the GPU, on worker threads as the scene registers
+        // it, not in the first draws.
+        ContentCache.Shared.MakeInBackground = true;
+        ContentCache.Shared.Prepare = TextureCache.Prepare;
+        // The window is there (not yet its GL context): the host is made meanwhile, for its size.
+        var view = ViewRect(_placement.Width, _placement.Height);
+        _start.BeginHost(() => MakeHost(view));
     }
 
     public int ExitCode { get; private set; }
@@ -85,25 +102,26 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         _renderer = new ViewRenderer(GraphicsDevice, _start.Fonts());
+        // From here on the main thread runs the game: the start worker is done with it.
+        (_host, _firstFrameRun) = _start.Host();
         UpdateViewRect();
+        // The window can be read now: the game takes its input from it from the next frame on.
+        Pointer.Source = (IPointerSource?)_script ?? new DesktopPointer(() => IsActive, WindowToCanvas);
+        Pointer.Keys = _keys;
+    }
 
-        IPointerSource pointer;
-        _keys = new DesktopKeys(() => IsActive || _options.IsAutomated);
-        if (_options.ScriptPath != null)
+    /// <summary>
+    /// The game host, made on the start worker while MonoGame makes the GL context: nothing in it
+    /// touches MonoGame. Its first frame reads a script's input but none from the window.
+    /// </summary>
+    private GameHost MakeHost(Rectangle view)
+    {
+        // The number texts the first flight shows are made now, not while it flies.
+        NumberText.Prepare();
+        return new GameHost(new GameHostOptions
         {
-            var script = ScriptedPointer.Parse(File.ReadAllText(_options.ScriptPath));
-            pointer = script;
-            _keys.Script = script;
-        }
-        else
-        {
-            pointer = new DesktopPointer(() => IsActive, WindowToCanvas);
-        }
-
-        _host = new GameHost(new GameHostOptions
-        {
-            Pointer = pointer,
-            Keys = _keys,
+            Pointer = _script,
+            Keys = _script,
             DataFolder = _options.DataDir,
             Settings = _settings,
             Seed = _options.IsAutomated ? GameHostOptions.AutomationSeed : null,
@@ -112,7 +130,7 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
             MakeAdSdk = settings => new DemoAdNetwork(settings),
             RegisterServices = () =>
             {
-                CanvasSize.SetForView(_viewRect.Width, _viewRect.Height);
+                CanvasSize.SetForView(view.Width, view.Height);
                 Platform.Services.Set<IScreenshotService>(_screenshots);
                 // Analytics events go to the collector on the A/B server, through the outbox in the data folder.
                 Platform.Services.Set(AppEventsSettings.ForCollector(BuildSettings.AbBaseUrl));
@@ -124,12 +142,17 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
     private void UpdateViewRect()
     {
         var pp = GraphicsDevice.PresentationParameters;
-        int w = Math.Max(1, pp.BackBufferWidth), h = Math.Max(1, pp.BackBufferHeight);
-        // Portrait 9:16 at least: a wider window is pillarboxed, a taller one gets a taller canvas.
+        _viewRect = ViewRect(pp.BackBufferWidth, pp.BackBufferHeight);
+        CanvasSize.SetForView(_viewRect.Width, _viewRect.Height);
+    }
+
+    /// <summary>Portrait 9:16 at least: a wider window is pillarboxed, a taller one gets a taller canvas.</summary>
+    private static Rectangle ViewRect(int width, int height)
+    {
+        int w = Math.Max(1, width), h = Math.Max(1, height);
         int vw = w, vh = h;
         if (w * 16 > h * 9) vw = h * 9 / 16;
-        _viewRect = new Rectangle((w - vw) / 2, (h - vh) / 2, vw, vh);
-        CanvasSize.SetForView(vw, vh);
+        return new Rectangle((w - vw) / 2, (h - vh) / 2, vw, vh);
     }
 
     private Vector2 WindowToCanvas(Vector2 p)
@@ -168,7 +191,8 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
         {
             long started = System.Diagnostics.Stopwatch.GetTimestamp();
             _frameStarted = started;
-            _host.Engine.RunFrame(dt);
+            if (_firstFrameRun) _firstFrameRun = false;
+            else _host.Engine.RunFrame(dt);
             long index = _framesRun++;
             // A frame whose own work took three frames or more is a hitch (a scene booting): game
             // time does not catch up on it. Caught up, it would run in quick frames, and the clocks

@@ -59,12 +59,6 @@ public sealed class ViewRenderer : IDisposable
     public ViewRenderer(GraphicsDevice device, Fonts? fonts = null)
     {
         _device = device;
-        // The art is painted, and made ready for the GPU, on worker threads while the scene loads,
-        // not in the first draws.
-        ContentCache.Shared.MakeInBackground = true;
-        ContentCache.Shared.Prepare = TextureCache.Prepare;
-        // The number texts the first flight shows are made now, not while it flies.
-        Game.NumberText.Prepare();
         _batch = new SpriteBatch(device);
         _list = new DrawList(device);
         _previous = new DrawList(device);
