@@ -274,14 +274,12 @@ public sealed class DrawList : IFontStashRenderer, IDisposable
     // ---- comparing ---------------------------------------------------------------------------
 
     /// <summary>
-    /// The part of the view (a rectangle, clipped to it) where this frame's drawing can differ from
-    /// the previous list's: every draw that is not the same as the one at its place in the other
-    /// list, in both lists. Empty when the two draw the same.
+    /// The part of the view (clipped to it) where this frame's drawing can differ from the previous
+    /// list's: every draw that is not the same as the one at its place in the other list, in both
+    /// lists, unless an opaque fill the same in both hides it. Empty when the two draw the same.
+    /// firstChanged is the place of the first draw that counts (the larger count when none does).
     /// </summary>
-    public Rectangle ChangedSince(DrawList previous, int viewWidth, int viewHeight) => ChangedSince(previous, viewWidth, viewHeight, out _);
-
-    /// <summary>As above; firstChanged is the place of the first draw that differs (the count of both lists' draws when none does).</summary>
-    public Rectangle ChangedSince(DrawList previous, int viewWidth, int viewHeight, out int firstChanged)
+    public void ChangedSince(DrawList previous, int viewWidth, int viewHeight, ChangedArea changed, out int firstChanged)
     {
         int n = Math.Max(_itemCount, previous._itemCount), common = Math.Min(_itemCount, previous._itemCount);
         // The opaque fills the same in both lists, from the top down: what they cover, nothing drawn
@@ -289,8 +287,8 @@ public sealed class DrawList : IFontStashRenderer, IDisposable
         int covers = 0;
         for (int i = common - 1; i >= 0 && covers < _covers.Length; i--)
             if (HidesUnder(i) && Same(previous, i)) _covers[covers++] = (i, _items[i].Dest);
-        var changed = Rectangle.Empty;
-        bool any = false;
+        changed.Clear();
+        var view = new Rectangle(0, 0, viewWidth, viewHeight);
         firstChanged = n;
         for (int i = 0; i < n; i++)
         {
@@ -300,10 +298,10 @@ public sealed class DrawList : IFontStashRenderer, IDisposable
             var before = inPrev ? Visible(previous, i) : Rectangle.Empty;
             if (Covered(now, i, covers) && Covered(before, i, covers)) continue;
             if (firstChanged == n) firstChanged = i;
-            Add(ref changed, ref any, now);
-            Add(ref changed, ref any, before);
+            // Cut to the view first: the tiles beyond its edges would join changes far apart.
+            changed.Add(Rectangle.Intersect(now, view));
+            changed.Add(Rectangle.Intersect(before, view));
         }
-        return Rectangle.Intersect(changed, new Rectangle(0, 0, viewWidth, viewHeight));
 
         bool Covered(Rectangle r, int index, int count)
         {
@@ -317,13 +315,6 @@ public sealed class DrawList : IFontStashRenderer, IDisposable
             ref readonly var it = ref list._items[i];
             ref readonly var g = ref list._groups[it.Group];
             return g.Rasterizer is { ScissorTestEnable: true } ? Rectangle.Intersect(it.Bounds, g.Clip) : it.Bounds;
-        }
-
-        static void Add(ref Rectangle acc, ref bool any, Rectangle r)
-        {
-            if (r.Width <= 0 || r.Height <= 0) return;
-            acc = any ? Rectangle.Union(acc, r) : r;
-            any = true;
         }
     }
 

@@ -54,6 +54,8 @@ public sealed class ViewRenderer : IDisposable
     private XnaColor _keptBackground, _previousBackground;
     private int _previousWidth, _previousHeight;
     private int _framesSinceRefresh;
+    /// <summary>Where the frame differs from the previous one and from the kept picture's list.</summary>
+    private readonly ChangedArea _fromPrevious = new(), _fromKept = new();
 
     /// <summary>A renderer drawing text in the given fonts (loaded now when none are given).</summary>
     public ViewRenderer(GraphicsDevice device, Fonts? fonts = null)
@@ -87,18 +89,20 @@ public sealed class ViewRenderer : IDisposable
 
         bool comparable = _previousWidth == w && _previousHeight == h && _previousBackground == background;
         int firstMoved = 0;
-        var fromPrevious = comparable ? _list.ChangedSince(_previous, w, h, out firstMoved) : view;
+        if (comparable) _list.ChangedSince(_previous, w, h, _fromPrevious, out firstMoved);
+        else _fromPrevious.SetWhole(w, h);
         _firstMoving = Math.Min(_firstMoving, comparable ? firstMoved : 0);
         bool keptUsable = _keptValid && _kept!.Width == w && _kept.Height == h && _keptBackground == background;
         int firstChanged = 0;
-        var fromKept = keptUsable ? _list.ChangedSince(_keptList, w, h, out firstChanged) : view;
-        bool useKept = keptUsable && Area(fromKept) <= KeptShareLimit * area;
+        if (keptUsable) _list.ChangedSince(_keptList, w, h, _fromKept, out firstChanged);
+        else _fromKept.SetWhole(w, h);
+        bool useKept = keptUsable && _fromKept.Area <= KeptShareLimit * area;
         // A picture whose base lies over something that moves now is kept anew after a while.
-        bool stale = useKept && Area(fromKept) > 0 && !(_baseCount > 0 && firstChanged >= _baseCount) && _framesSinceRefresh >= StaleAfter;
-        if ((!useKept || stale) && _framesSinceRefresh >= RefreshSpacing && Area(fromPrevious) <= SettledShareLimit * area)
+        bool stale = useKept && !_fromKept.IsEmpty && !(_baseCount > 0 && firstChanged >= _baseCount) && _framesSinceRefresh >= StaleAfter;
+        if ((!useKept || stale) && _framesSinceRefresh >= RefreshSpacing && _fromPrevious.Area <= SettledShareLimit * area)
         {
             DrawKept(background, w, h);
-            fromKept = Rectangle.Empty;
+            _fromKept.Clear();
             useKept = true;
         }
 
@@ -110,16 +114,19 @@ public sealed class ViewRenderer : IDisposable
             // The picture covers the whole view, opaque: only the bars need a clear.
             if (bars) _device.Clear(XnaColor.Black);
             _device.Viewport = new Viewport(viewRect);
-            bool redraw = fromKept.Width > 0 && fromKept.Height > 0;
             // Where the frame differs only in draws above the base picture, those over it; else all
             // the draws there over the background.
-            bool overBase = redraw && _baseCount > 0 && firstChanged >= _baseCount;
+            bool overBase = _baseCount > 0 && firstChanged >= _baseCount;
             _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp);
             _batch.Draw(_kept, Vector2.Zero, XnaColor.White);
-            if (overBase) _batch.Draw(_base, fromKept, fromKept, XnaColor.White);
-            else if (redraw) _batch.Draw(_ctx.Textures.White, fromKept, background);
+            for (int i = 0; i < _fromKept.Count; i++)
+            {
+                if (overBase) _batch.Draw(_base, _fromKept[i], _fromKept[i], XnaColor.White);
+                else _batch.Draw(_ctx.Textures.White, _fromKept[i], background);
+            }
             _batch.End();
-            if (redraw) _list.Replay(_batch, viewRect.Location, fromKept, overBase ? _baseCount : 0, int.MaxValue);
+            for (int i = 0; i < _fromKept.Count; i++)
+                _list.Replay(_batch, viewRect.Location, _fromKept[i], overBase ? _baseCount : 0, int.MaxValue);
         }
         else
         {
@@ -141,8 +148,6 @@ public sealed class ViewRenderer : IDisposable
         _previousWidth = w;
         _previousHeight = h;
     }
-
-    private static long Area(Rectangle r) => (long)r.Width * r.Height;
 
     /// <summary>Draws the frame's whole list into the kept picture, which then stands for it.</summary>
     private void DrawKept(XnaColor background, int w, int h)

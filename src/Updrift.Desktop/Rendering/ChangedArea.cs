@@ -1,0 +1,91 @@
+using Microsoft.Xna.Framework;
+
+namespace Updrift.Desktop.Rendering;
+
+/// <summary>
+/// The part of the view where a frame differs from another, as a few rectangles: separate changes
+/// (the hero, the villain, a prompt) stay separate, so that what lies between them is not drawn again.
+/// </summary>
+public sealed class ChangedArea
+{
+    public const int MaxRects = 4;
+    /// <summary>Rectangles closer than this are drawn as one: a batch more costs more than a few pixels.</summary>
+    private const int Near = 16;
+
+    private readonly Rectangle[] _rects = new Rectangle[MaxRects + 1];
+
+    public int Count { get; private set; }
+
+    public Rectangle this[int i] => _rects[i];
+
+    /// <summary>The pixels covered (the rectangles do not overlap).</summary>
+    public long Area
+    {
+        get
+        {
+            long a = 0;
+            for (int i = 0; i < Count; i++) a += (long)_rects[i].Width * _rects[i].Height;
+            return a;
+        }
+    }
+
+    public bool IsEmpty => Count == 0;
+
+    public void Clear() => Count = 0;
+
+    public void SetWhole(int width, int height)
+    {
+        _rects[0] = new Rectangle(0, 0, width, height);
+        Count = 1;
+    }
+
+    /// <summary>Adds a rectangle, joining it with those it overlaps or nearly touches; with too many, the two that join at least cost.</summary>
+    public void Add(Rectangle r)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        r = JoinTouching(r);
+        _rects[Count++] = r;
+        if (Count <= MaxRects) return;
+        int bi = 0, bj = 1;
+        long best = long.MaxValue;
+        for (int i = 0; i < Count; i++)
+            for (int j = i + 1; j < Count; j++)
+            {
+                var u = Rectangle.Union(_rects[i], _rects[j]);
+                long growth = (long)u.Width * u.Height - (long)_rects[i].Width * _rects[i].Height - (long)_rects[j].Width * _rects[j].Height;
+                if (growth < best) { best = growth; bi = i; bj = j; }
+            }
+        var joined = Rectangle.Union(_rects[bi], _rects[bj]);
+        RemoveAt(bj);
+        RemoveAt(bi);
+        // Joined first: the joining takes rectangles out, so the place to write is known only after it.
+        joined = JoinTouching(joined);
+        _rects[Count++] = joined;
+    }
+
+    /// <summary>Takes out every rectangle that overlaps or nearly touches r, returning r grown over them.</summary>
+    private Rectangle JoinTouching(Rectangle r)
+    {
+        bool joined = true;
+        while (joined)
+        {
+            joined = false;
+            var grown = new Rectangle(r.X - Near, r.Y - Near, r.Width + 2 * Near, r.Height + 2 * Near);
+            for (int i = 0; i < Count; i++)
+            {
+                if (!grown.Intersects(_rects[i])) continue;
+                r = Rectangle.Union(r, _rects[i]);
+                RemoveAt(i);
+                joined = true;
+                break;
+            }
+        }
+        return r;
+    }
+
+    private void RemoveAt(int i)
+    {
+        _rects[i] = _rects[Count - 1];
+        Count--;
+    }
+}
