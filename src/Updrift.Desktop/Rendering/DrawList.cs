@@ -294,13 +294,14 @@ public sealed class DrawList : IFontStashRenderer, IDisposable
         {
             bool inThis = i < _itemCount, inPrev = i < previous._itemCount;
             if (inThis && inPrev && Same(previous, i)) continue;
-            var now = inThis ? Visible(this, i) : Rectangle.Empty;
-            var before = inPrev ? Visible(previous, i) : Rectangle.Empty;
+            // Cut to the view first: the tiles beyond its edges would join changes far apart, and
+            // a fill over the whole view would not seem to cover them.
+            var now = inThis ? Rectangle.Intersect(Visible(this, i), view) : Rectangle.Empty;
+            var before = inPrev ? Rectangle.Intersect(Visible(previous, i), view) : Rectangle.Empty;
             if (Covered(now, i, covers) && Covered(before, i, covers)) continue;
             if (firstChanged == n) firstChanged = i;
-            // Cut to the view first: the tiles beyond its edges would join changes far apart.
-            changed.Add(Rectangle.Intersect(now, view));
-            changed.Add(Rectangle.Intersect(before, view));
+            changed.Add(now);
+            changed.Add(before);
         }
 
         bool Covered(Rectangle r, int index, int count)
