@@ -99,7 +99,10 @@ public sealed class ViewRenderer : IDisposable
         bool useKept = keptUsable && _fromKept.Area <= KeptShareLimit * area;
         // A picture whose base lies over something that moves now is kept anew after a while.
         bool stale = useKept && !_fromKept.IsEmpty && !(_baseCount > 0 && firstChanged >= _baseCount) && _framesSinceRefresh >= StaleAfter;
-        if ((!useKept || stale) && _framesSinceRefresh >= RefreshSpacing && _fromPrevious.Area <= SettledShareLimit * area)
+        // So is one from which the frame has drifted far more than it moves from frame to frame
+        // (a character walking across): drawn anew, only what moves now is drawn again.
+        bool drifted = useKept && _fromKept.Area > 2 * _fromPrevious.Area + area / 10;
+        if ((!useKept || stale || drifted) && _framesSinceRefresh >= RefreshSpacing && _fromPrevious.Area <= SettledShareLimit * area)
         {
             DrawKept(background, w, h);
             _fromKept.Clear();
