@@ -42,7 +42,7 @@ write_icon() {
   if [ -x "$linux_build/Updrift" ] && [ "$(uname -s)-$(uname -m)" = Linux-x86_64 ]; then
     "$linux_build/Updrift" --write-icon "$path"
   else
-    dotnet run --project "$project" -c Release -nologo -v q -- --write-icon "$path"
+    dotnet run --project "$project" -c Release -v q -- --write-icon "$path"
   fi
 }
 
