@@ -34,9 +34,14 @@ public class GroupCommitWriter<TItem, TResult> : IAsyncDisposable
     private readonly long _lingerTicks;
     // Items queued and not yet taken; never below the queue's length.
     private int _waiting;
+    private readonly LingerRule _rule;
+    // The rest is written and read by the writer's thread only.
     private int _lastBatch;
     // Items that came in while the last batch was committed.
     private int _cameDuringLast;
+    // A running mean of a commit's length, and when the last one ended.
+    private long _commitTicks;
+    private long _committedAt;
 
     public GroupCommitWriter(Func<IReadOnlyList<TItem>, CancellationToken, Task<TResult[]>> commit, GroupCommitOptions? options = null)
     {
@@ -48,6 +53,7 @@ public class GroupCommitWriter<TItem, TResult> : IAsyncDisposable
         _maxBatch = options.MaxBatch;
         if (options.MaxLinger < TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(options), "MaxLinger must not be negative.");
         _lingerTicks = (long)Math.Min(options.MaxLinger.TotalSeconds * Stopwatch.Frequency, long.MaxValue / 2);
+        _rule = options.Linger;
         // Bounded, so that a storage slower than the arrivals makes callers wait instead of filling memory.
         _room = new SemaphoreSlim(options.QueueCapacity, options.QueueCapacity);
         // A thread of its own: on a busy server a pool thread would have the writer wait its turn
@@ -109,7 +115,11 @@ public class GroupCommitWriter<TItem, TResult> : IAsyncDisposable
                     Interlocked.Add(ref _waiting, -batch.Count);
                     _lastBatch = batch.Count;
                     _room.Release(batch.Count);
+                    long start = Stopwatch.GetTimestamp();
                     Commit(batch, items);
+                    _committedAt = Stopwatch.GetTimestamp();
+                    long took = _committedAt - start;
+                    _commitTicks = _commitTicks == 0 ? took : (_commitTicks * 7 + took) / 8;
                     _cameDuringLast = Volatile.Read(ref _waiting);
                 }
                 lock (_gate) if (_closed && _queue.IsEmpty) break;
@@ -124,16 +134,29 @@ public class GroupCommitWriter<TItem, TResult> : IAsyncDisposable
     // Callers answered together come back together, but not at the same instant: the first few back
     // would otherwise be committed (and flushed) alone, and those right behind them would wait for
     // that whole flush before their own began, so that the callers split into two groups taking
-    // turns at the disk. So, after a batch of several during whose commit few new items came (the
-    // sign of callers waiting on that commit), the writer waits a moment for as many callers as that
-    // batch held, and commits with fewer only when the moment is up. Items that come in at a steady
-    // pace, many during each commit, are never held back; nor after a batch of one, or with no
-    // linger set.
+    // turns at the disk. So the writer may wait a moment, spinning, for the callers it has just
+    // answered (see <see cref="LingerRule"/> for when), and commits with fewer only when the moment
+    // is up. Never with no linger set.
     private void Linger()
     {
+        if (_lingerTicks <= 0 || Volatile.Read(ref _waiting) == 0) return;
         int want = Math.Min(_lastBatch, _maxBatch);
-        if (want <= 1 || _lingerTicks <= 0 || 2 * _cameDuringLast >= want || Volatile.Read(ref _waiting) == 0) return;
-        long until = Stopwatch.GetTimestamp() + _lingerTicks;
+        long now = Stopwatch.GetTimestamp(), bound = _lingerTicks;
+        if (_rule == LingerRule.WhenFewCameDuringCommit)
+        {
+            if (want <= 1 || 2 * _cameDuringLast >= want) return;
+        }
+        else
+        {
+            // Those just answered are expected back beside those that came during the commit: waiting
+            // for them even when the queue already holds as many as the batch did is what merges two
+            // groups taking turns back into one. Callers answered longer ago than a few commits are
+            // not about to come back, and none is held longer than half a typical commit.
+            want = (int)Math.Min(_maxBatch, (long)_cameDuringLast + _lastBatch);
+            bound = Math.Min(bound, _commitTicks / 2);
+            if (bound <= 0 || now - _committedAt > 4 * _commitTicks) return;
+        }
+        long until = now + bound;
         var spin = new SpinWait();
         while (Volatile.Read(ref _waiting) < want && Stopwatch.GetTimestamp() < until)
         {
@@ -199,6 +222,28 @@ public sealed class GroupCommitOptions
     /// </summary>
     public TimeSpan MaxLinger { get; init; } = TimeSpan.Zero;
 
+    /// <summary>When the writer lingers (with <see cref="MaxLinger"/> set).</summary>
+    public LingerRule Linger { get; init; } = LingerRule.WhenFewCameDuringCommit;
+
     /// <summary>The writer thread's name, for debuggers and thread dumps.</summary>
     public string Name { get; init; } = "group-commit writer";
+}
+
+/// <summary>When a group-commit writer waits for the callers it has just answered.</summary>
+public enum LingerRule
+{
+    /// <summary>
+    /// Only after a batch of several during whose commit few new items came (the sign of callers
+    /// waiting on that commit), for as many as that batch held. Items that come in at a steady pace,
+    /// many during each commit, are never held back. Suits a local disk, where a flush is short.
+    /// </summary>
+    WhenFewCameDuringCommit,
+
+    /// <summary>
+    /// After every batch, for as many as came during its commit plus those it answered, at most half
+    /// a typical commit. Also merges two equal groups that have fallen into taking turns, at the cost
+    /// of holding callers that arrive at a steady pace that long. Suits a database over the network,
+    /// where a commit is a round trip and a flush whatever its size.
+    /// </summary>
+    ForAnsweredCallers,
 }

@@ -35,7 +35,7 @@ public sealed class PostgresOptionStore : IOptionStore
     private readonly NpgsqlDataSource _source;
     private readonly int[] _options;
     private readonly OptionCounts _counts;
-    private readonly PostgresBatchWriter<int, long> _writer;
+    private readonly GroupCommitWriter<int, long> _writer;
     private readonly TimeSpan _refreshInterval;
     private readonly CancellationTokenSource _stop = new();
     private Task? _refresher;
@@ -56,7 +56,12 @@ public sealed class PostgresOptionStore : IOptionStore
         _options = [.. options];
         _counts = new OptionCounts(options);
         _refreshInterval = refreshInterval;
-        _writer = new PostgresBatchWriter<int, long>(Commit, Gather, name: "option count writer");
+        _writer = new GroupCommitWriter<int, long>((items, _) => Task.FromResult(Commit(items)), new GroupCommitOptions
+        {
+            MaxLinger = Gather,
+            Linger = LingerRule.ForAnsweredCallers,
+            Name = "option count writer",
+        });
     }
 
     public string Kind => "postgres";

@@ -2,7 +2,8 @@ using Updrift.AbServer.Storage;
 
 namespace Updrift.AbServer.Tests;
 
-public class PostgresBatchWriterTests
+/// <summary>The group-commit writer's linger for the callers it has just answered.</summary>
+public class GroupCommitAnsweredCallersTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
@@ -33,63 +34,10 @@ public class PostgresBatchWriterTests
         }
     }
 
-    [Fact]
-    public async Task Callers_are_answered_with_their_own_result_only_once_their_batch_has_committed()
-    {
-        var rec = new Recorder { Hold = true };
-        await using var writer = new PostgresBatchWriter<int, string>(rec.Commit, TimeSpan.FromMilliseconds(1));
-
-        var first = writer.SubmitAsync(0);
-        Assert.True(await rec.Entered.WaitAsync(Patience));
-        var waiting = Enumerable.Range(1, 10).Select(i => writer.SubmitAsync(i)).ToArray();
-        await Task.Delay(50);
-        Assert.False(first.IsCompleted);
-        Assert.All(waiting, t => Assert.False(t.IsCompleted));
-
-        rec.Hold = false;
-        rec.Release.Set();
-        Assert.Equal("r0", await first.WaitAsync(Patience));
-        Assert.Equal(Enumerable.Range(1, 10).Select(i => "r" + i), await Task.WhenAll(waiting).WaitAsync(Patience));
-        // Those that waited during the first commit went together into the next.
-        Assert.Equal([[0], [.. Enumerable.Range(1, 10)]], rec.Snapshot());
-    }
-
-    [Fact]
-    public async Task A_failed_commit_fails_the_callers_of_its_batch_only_and_the_writer_goes_on()
-    {
-        var rec = new Recorder { Hold = true, Fail = b => b.Contains(1) ? new TimeoutException("disk") : null };
-        await using var writer = new PostgresBatchWriter<int, string>(rec.Commit, TimeSpan.FromMilliseconds(1));
-
-        var hold = writer.SubmitAsync(0);
-        Assert.True(await rec.Entered.WaitAsync(Patience));
-        var doomed = new[] { writer.SubmitAsync(1), writer.SubmitAsync(2) };
-        rec.Hold = false;
-        rec.Release.Set();
-        Assert.Equal("r0", await hold.WaitAsync(Patience));
-
-        foreach (var t in doomed) Assert.Equal("disk", (await Assert.ThrowsAsync<TimeoutException>(() => t.WaitAsync(Patience))).Message);
-        Assert.Equal("r3", await writer.SubmitAsync(3).WaitAsync(Patience));
-    }
-
-    [Fact]
-    public async Task Closing_commits_what_is_queued_and_then_refuses_new_items()
-    {
-        var rec = new Recorder { Hold = true };
-        var writer = new PostgresBatchWriter<int, string>(rec.Commit, TimeSpan.FromMilliseconds(1), maxBatch: 4, queueCapacity: 16);
-        var hold = writer.SubmitAsync(0);
-        Assert.True(await rec.Entered.WaitAsync(Patience));
-        var queued = Enumerable.Range(1, 9).Select(i => writer.SubmitAsync(i)).ToArray();
-
-        var closing = writer.DisposeAsync().AsTask();
-        rec.Hold = false;
-        rec.Release.Set();
-        await closing.WaitAsync(Patience);
-
-        Assert.Equal("r0", await hold);
-        Assert.Equal(Enumerable.Range(1, 9).Select(i => "r" + i), await Task.WhenAll(queued));
-        Assert.All(rec.Snapshot(), b => Assert.InRange(b.Length, 1, 4));
-        await Assert.ThrowsAsync<InvalidOperationException>(() => writer.SubmitAsync(10));
-    }
+    // The writer as the PostgreSQL counts use it.
+    private static GroupCommitWriter<int, string> Writer(Recorder rec, TimeSpan bound) =>
+        new((items, _) => Task.FromResult(rec.Commit(items)),
+            new GroupCommitOptions { MaxLinger = bound, Linger = LingerRule.ForAnsweredCallers });
 
     [Theory]
     [InlineData(false)]
@@ -101,7 +49,7 @@ public class PostgresBatchWriterTests
         // threads of their own, so that a busy thread pool cannot make them late.
         const int clients = 8, rounds = 15;
         var rec = new Recorder { Takes = TimeSpan.FromMilliseconds(40), Hold = twoEqualGroups };
-        await using (var writer = new PostgresBatchWriter<int, string>(rec.Commit, TimeSpan.FromSeconds(1)))
+        await using (var writer = Writer(rec, TimeSpan.FromSeconds(1)))
         {
             var threads = Enumerable.Range(0, clients).Select(c => new Thread(() =>
             {
@@ -139,7 +87,7 @@ public class PostgresBatchWriterTests
     public async Task Callers_that_do_not_come_back_are_waited_for_only_briefly()
     {
         var rec = new Recorder { Takes = TimeSpan.FromMilliseconds(5) };
-        await using var writer = new PostgresBatchWriter<int, string>(rec.Commit, TimeSpan.FromSeconds(10));
+        await using var writer = Writer(rec, TimeSpan.FromSeconds(10));
 
         // A group of eight is committed together, then only one of them sends again.
         rec.Hold = true;
