@@ -113,8 +113,8 @@ public static class SaveFileFormat
 
     private static void Checksum(ReadOnlySpan<byte> data, Span<byte> dest)
     {
-        Span<byte> full = stackalloc byte[SHA256.HashSizeInBytes];
-        SHA256.HashData(data, full);
+        Span<byte> full = stackalloc byte[Sha256.HashSizeInBytes];
+        Sha256.HashData(data, full);
         full[..ChecksumBytes].CopyTo(dest);
     }
 }
