@@ -57,6 +57,26 @@ public class WorldCameraTests
     }
 
     [Theory]
+    // Near the start of the world, and far along it, where the floats run out of digits sooner.
+    [InlineData(0f, 20f)]
+    [InlineData(0f, -7.3f)]
+    [InlineData(1000f, 1020f)]
+    [InlineData(50000f, 50020f)]
+    public void The_camera_comes_to_rest_exactly_on_its_target_and_stays(float start, float target)
+    {
+        var k = new WorldKit(w => { w.Camera.Speed = 4; w.Camera.StartPosX = start; });
+        var cam = World.Camera;
+        cam.FollowCustom(target);
+        // At 4 a second the way left is under a hundredth of a pixel after about two and a half seconds.
+        k.StepSeconds(4);
+        Assert.Equal(target, cam.PosX);
+        var xs = new List<float>();
+        k.Probe.AfterStep = () => xs.Add(cam.PosX);
+        k.StepSeconds(0.5f);
+        Assert.All(xs, x => Assert.Equal(target, x));
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Following_the_hero_keeps_it_on_the_chosen_side(bool right)

@@ -8,6 +8,9 @@ public sealed class WorldCamera : Behaviour
 {
     public enum EFollowMode { No = 0, HeroLeft = 1, HeroRight = 2, Custom = 3 }
 
+    /// <summary>World units within which the camera stands on its target: a hundredth of a pixel in a view 1080 pixels wide.</summary>
+    private const float RestDistance = 1e-4f;
+
     private float _speed;
     private float _offsetToLeftX;
     private float _offsetToRightX;
@@ -50,6 +53,9 @@ public sealed class WorldCamera : Behaviour
             _ => CustomPosX,
         };
         float x = Ease(PosX, target, _speed * Time.FixedDeltaTime);
+        // Easing alone creeps on for seconds by ever smaller fractions of a pixel, until the float
+        // stops changing, and every frame of that creep differs from the last for the renderer.
+        if (MathF.Abs(target - x) <= RestDistance || x == PosX) x = target;
         _rigid.MovePosition(new Vector2(x, _trans.Position.Y));
     }
 
