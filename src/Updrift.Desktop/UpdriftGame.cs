@@ -144,6 +144,7 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
         var pp = GraphicsDevice.PresentationParameters;
         _viewRect = ViewRect(pp.BackBufferWidth, pp.BackBufferHeight);
         CanvasSize.SetForView(_viewRect.Width, _viewRect.Height);
+        _renderer.PrepareView(_viewRect.Width, _viewRect.Height);
     }
 
     /// <summary>Portrait 9:16 at least: a wider window is pillarboxed, a taller one gets a taller canvas.</summary>

@@ -62,8 +62,12 @@ public sealed class DrawList : IFontStashRenderer, IDisposable
             && ReferenceEquals(Rasterizer, o.Rasterizer) && Clip == o.Clip;
     }
 
-    // Clipped variants of the rasterizer states, made once.
-    private static readonly RasterizerState ClipCullNone = new() { ScissorTestEnable = true, CullMode = CullMode.None };
+    /// <summary>
+    /// The clipping state for batches that clip themselves (the UI's linear fills): one of the
+    /// states Prepare binds to the device, so that its first use in play makes nothing.
+    /// </summary>
+    public static RasterizerState ClipCullNone { get; } = new() { ScissorTestEnable = true, CullMode = CullMode.None };
+    // The other clipped variants of the rasterizer states, made once.
     private static readonly RasterizerState ClipCullCcw = new() { ScissorTestEnable = true, CullMode = CullMode.CullCounterClockwiseFace };
     private static readonly RasterizerState ClipCullCw = new() { ScissorTestEnable = true, CullMode = CullMode.CullClockwiseFace };
 
@@ -75,7 +79,14 @@ public sealed class DrawList : IFontStashRenderer, IDisposable
     private readonly GradientStrip _gradient = new();
     private readonly PieFan _pie = new();
 
-    public DrawList(GraphicsDevice device) => _device = device;
+    public DrawList(GraphicsDevice device)
+    {
+        _device = device;
+        // Each list draws its own skies and pies: their effects are made now, not at their first
+        // showing in play (the lists take turns as the frame's).
+        _gradient.Prepare(device);
+        _pie.Prepare(device);
+    }
 
     GraphicsDevice IFontStashRenderer.GraphicsDevice => _device;
 
@@ -406,11 +417,12 @@ public sealed class DrawList : IFontStashRenderer, IDisposable
         }
     }
 
-    /// <summary>Makes ahead what the first clipped draws, the first sky and the first pie would make.</summary>
+    /// <summary>
+    /// Makes ahead what the first clipped draws would make: MonoGame binds a state to the device
+    /// (allocating) at its first use.
+    /// </summary>
     public void Prepare(SpriteBatch batch)
     {
-        _gradient.Prepare(_device);
-        _pie.Prepare(_device);
         _device.ScissorRectangle = Rectangle.Empty;
         foreach (var r in new[] { ClipCullNone, ClipCullCcw, ClipCullCw })
         {

@@ -16,8 +16,6 @@ namespace Updrift.Desktop.Rendering;
 /// </summary>
 public sealed class UiRenderer : ILayerRenderer, IDisposable
 {
-    private static readonly RasterizerState Scissor = new() { ScissorTestEnable = true, CullMode = CullMode.None };
-
     private UiShapeTextures? _shapes;
     private readonly HashSet<(UiText, string)> _overflowReported = new();
     private RenderContext _ctx = null!;
@@ -103,18 +101,14 @@ public sealed class UiRenderer : ILayerRenderer, IDisposable
     }
 
     /// <summary>
-    /// Draws once, where nothing can show (an empty clip, a pie of no size, all transparent), what a
-    /// screen's first showing would otherwise set up in play: a clipped batch (a linear fill, the
-    /// fuel at the first take-off) and a pie (the fail screen's countdown). MonoGame makes its effect,
-    /// state and vertex-layout objects at their first use.
+    /// Draws once, where nothing can show (a pie of no size, all transparent), what a screen's first
+    /// showing would otherwise set up in play: a pie (the fail screen's countdown). MonoGame makes its
+    /// shader and vertex-layout objects at their first use. The clipped batches (a linear fill, the
+    /// fuel at the first take-off) use the draw list's clipping state, which it binds at load.
     /// </summary>
     private void WarmUp()
     {
-        var white = Whole(_ctx.Textures.White);
-        Begin(new Rectangle(0, 0, 0, 0));
-        DrawTexture(white, new RectangleF(0, 0, 1, 1), XColor.Transparent);
-        End();
-        DrawPie(white, new RectangleF(0, 0, 0, 0), XColor.Transparent, 0.5f, true);
+        DrawPie(Whole(_ctx.Textures.White), new RectangleF(0, 0, 0, 0), XColor.Transparent, 0.5f, true);
         End();
     }
 
@@ -319,7 +313,7 @@ public sealed class UiRenderer : ILayerRenderer, IDisposable
         End();
         if (clip is Rectangle c)
         {
-            _ctx.Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, Scissor, c);
+            _ctx.Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, DrawList.ClipCullNone, c);
         }
         else
         {

@@ -66,6 +66,10 @@ public sealed class ViewRenderer : IDisposable
         _previous = new DrawList(device);
         _keptList = new DrawList(device);
         _shotList = new DrawList(device);
+        // MonoGame binds a state to the device (allocating) at its first use: the kept picture's
+        // copy (opaque, point-sampled) binds its states now, an empty batch applying them.
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp);
+        _batch.End();
         _list.Prepare(_batch);
         _ctx = new RenderContext
         {
@@ -152,23 +156,38 @@ public sealed class ViewRenderer : IDisposable
         _previousHeight = h;
     }
 
+    /// <summary>
+    /// Makes the kept picture's targets for a view of this size: called when the view's size is known
+    /// (at load, when the window changes), so that no frame makes them.
+    /// </summary>
+    public void PrepareView(int width, int height)
+    {
+        if (Resized(ref _kept, width, height)) _keptValid = false;
+        if (Resized(ref _base, width, height)) _baseCount = 0;
+        // MonoGame makes a target's framebuffer at its first binding.
+        _device.SetRenderTarget(_kept);
+        _device.SetRenderTarget(_base);
+        _device.SetRenderTarget(null);
+    }
+
+    /// <summary>Makes the target anew unless it has that size already; true when it did.</summary>
+    private bool Resized(ref RenderTarget2D? target, int w, int h)
+    {
+        if (target != null && target.Width == w && target.Height == h) return false;
+        target?.Dispose();
+        target = new RenderTarget2D(_device, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        return true;
+    }
+
     /// <summary>Draws the frame's whole list into the kept picture, which then stands for it.</summary>
     private void DrawKept(XnaColor background, int w, int h)
     {
-        if (_kept == null || _kept.Width != w || _kept.Height != h)
-        {
-            _kept?.Dispose();
-            _kept = new RenderTarget2D(_device, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
-        }
+        Resized(ref _kept, w, h);
         // Everything that stayed put since the last picture lies under what moved: the base.
         _baseCount = _firstMoving < _list.Count ? _firstMoving : 0;
-        if (_baseCount > 0 && (_base == null || _base.Width != w || _base.Height != h))
-        {
-            _base?.Dispose();
-            _base = new RenderTarget2D(_device, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
-        }
         if (_baseCount > 0)
         {
+            Resized(ref _base, w, h);
             _device.SetRenderTarget(_base);
             _device.Clear(background);
             _list.Replay(_batch, Point.Zero, null, 0, _baseCount);
