@@ -9,8 +9,9 @@ namespace Updrift.Desktop.Tests;
 /// </summary>
 public sealed class KeptPictureTests(ITestOutputHelper output)
 {
-    // Through the opening story: characters walking, captions, the tap prompt blinking.
-    private static readonly int[] Frames = [250, 400, 610, 700, 760, 900, 1000];
+    // Through the opening story: characters walking, captions, the tap prompt blinking, and the
+    // darkening at its end fading in over the still scene.
+    private static readonly int[] Frames = [250, 400, 610, 700, 760, 900, 1000, 1010, 1020];
 
     // Drawn into the window rather than into a picture of its own (turned upside down, in GL), a
     // filtered colour may round the other way: one step of a channel. A part left from an earlier

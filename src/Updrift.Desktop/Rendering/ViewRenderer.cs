@@ -113,10 +113,24 @@ public sealed class ViewRenderer : IDisposable
             useKept = true;
         }
 
+        // Where everything that changed lies above the base picture (a fade over a still scene), the
+        // base stands for what is under it, however much of the view the change covers.
+        bool wholeOverBase = !useKept && keptUsable && _baseCount > 0 && firstChanged >= _baseCount;
+
         var pp = _device.PresentationParameters;
         bool bars = viewRect.X > 0 || viewRect.Y > 0 || w < pp.BackBufferWidth || h < pp.BackBufferHeight;
         _device.SetRenderTarget(null);
-        if (useKept)
+        if (wholeOverBase)
+        {
+            // The base covers the whole view, opaque: only the bars need a clear.
+            if (bars) _device.Clear(XnaColor.Black);
+            _device.Viewport = new Viewport(viewRect);
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp);
+            _batch.Draw(_base, Vector2.Zero, XnaColor.White);
+            _batch.End();
+            _list.Replay(_batch, viewRect.Location, null, _baseCount, int.MaxValue);
+        }
+        else if (useKept)
         {
             // The picture covers the whole view, opaque: only the bars need a clear.
             if (bars) _device.Clear(XnaColor.Black);
