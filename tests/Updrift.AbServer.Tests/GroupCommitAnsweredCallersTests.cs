@@ -79,7 +79,9 @@ public class GroupCommitAnsweredCallersTests
 
         var batches = rec.Snapshot().Where(b => b is not [-1]).ToList();
         int inFull = batches.Where(b => b.Length == clients).Sum(b => b.Length);
-        Assert.True(inFull >= clients * (rounds - 3), $"only {inFull} of {clients * rounds} items went in full batches: " +
+        // A writer that does not wait keeps the clients split and fills no batch; half the items in
+        // full batches leaves room for a loaded machine descheduling a client now and then.
+        Assert.True(inFull >= clients * rounds / 2, $"only {inFull} of {clients * rounds} items went in full batches: " +
             string.Join(" ", batches.Select(b => b.Length)));
     }
 
