@@ -84,7 +84,22 @@ public static class DiskCache
     }
 
     /// <summary>The entry's file positioned at its payload, when its header is valid and the payload whole; else null.</summary>
-    private static FileStream? OpenValid<T>(string kind, string name, string version, out int a, out int b, out long count) where T : unmanaged
+    private static FileStream? OpenValid<T>(string kind, string name, string version, out int a, out int b, out long count) where T : unmanaged =>
+        OpenEntry(kind, name, version, Marshal.SizeOf<T>(), -1, out a, out b, out count);
+
+    /// <summary>
+    /// An entry's payload as a stream (positioned at its start, of exactly its length) for reading
+    /// as it is used, or null when there is no valid entry. The caller disposes it.
+    /// </summary>
+    public static Stream? OpenPayload(string kind, string name, string version, long expectedBytes) =>
+        OpenEntry(kind, name, version, 1, expectedBytes, out _, out _, out _);
+
+    /// <summary>
+    /// The entry's file positioned at its payload, when its header is valid and the payload is
+    /// <paramref name="expectedBytes"/> long (or, with -1, its count of <paramref name="itemBytes"/>-byte items); else null.
+    /// </summary>
+    private static FileStream? OpenEntry(string kind, string name, string version, int itemBytes, long expectedBytes,
+        out int a, out int b, out long count)
     {
         a = b = 0;
         count = 0;
@@ -101,38 +116,11 @@ public static class DiskCache
                 b = r.ReadInt32();
                 count = r.ReadInt64();
             }
-            if (count < 0 || count > int.MaxValue || fs.Length - fs.Position != count * Marshal.SizeOf<T>()) { fs.Dispose(); return null; }
-            return fs;
-        }
-        // Not a file (a named pipe would wait for ever), unreadable, or a damaged header (a length
-        // prefix that is no number): all a miss.
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or FormatException)
-        {
-            fs?.Dispose();
-            return null;
-        }
-    }
-
-    /// <summary>
-    /// An entry's payload as a stream (positioned at its start, of exactly its length) for reading
-    /// as it is used, or null when there is no valid entry. The caller disposes it.
-    /// </summary>
-    public static Stream? OpenPayload(string kind, string name, string version, long expectedBytes)
-    {
-        if (!Enabled) return null;
-        FileStream? fs = null;
-        try
-        {
-            fs = RegularFile.OpenRead(PathOf(kind, name));
-            if (fs == null) return null;
-            using (var r = new BinaryReader(fs, Encoding.UTF8, leaveOpen: true))
-            {
-                if (r.ReadUInt32() != Magic || r.ReadString() != version) { fs.Dispose(); return null; }
-                r.ReadInt32();
-                r.ReadInt32();
-                long count = r.ReadInt64();
-                if (count < 0 || fs.Length - fs.Position != expectedBytes) { fs.Dispose(); return null; }
-            }
+            long payload = fs.Length - fs.Position;
+            bool whole = expectedBytes >= 0
+                ? count >= 0 && payload == expectedBytes
+                : count >= 0 && count <= int.MaxValue && payload == count * itemBytes;
+            if (!whole) { fs.Dispose(); return null; }
             return fs;
         }
         // Not a file (a named pipe would wait for ever), unreadable, or a damaged header (a length
