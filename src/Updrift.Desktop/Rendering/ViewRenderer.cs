@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Updrift.Engine;
@@ -185,7 +186,7 @@ public sealed class ViewRenderer : IDisposable
     }
 
     /// <summary>Makes the target anew unless it has that size already; true when it did.</summary>
-    private bool Resized(ref RenderTarget2D? target, int w, int h)
+    private bool Resized([NotNull] ref RenderTarget2D? target, int w, int h)
     {
         if (target != null && target.Width == w && target.Height == h) return false;
         target?.Dispose();
@@ -229,11 +230,7 @@ public sealed class ViewRenderer : IDisposable
     /// <summary>Draws the frame into the screenshot target, the view's size without the bars.</summary>
     public void DrawForShot(Scene? scene, int width, int height)
     {
-        if (_shot == null || _shot.Width != width || _shot.Height != height)
-        {
-            _shot?.Dispose();
-            _shot = new RenderTarget2D(_device, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
-        }
+        Resized(ref _shot, width, height);
         var background = Background();
         Record(_shotList, scene, width, height);
         _device.SetRenderTarget(_shot);
@@ -246,11 +243,7 @@ public sealed class ViewRenderer : IDisposable
     public void CaptureWindow(Rectangle viewRect)
     {
         int w = viewRect.Width, h = viewRect.Height;
-        if (_shot == null || _shot.Width != w || _shot.Height != h)
-        {
-            _shot?.Dispose();
-            _shot = new RenderTarget2D(_device, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
-        }
+        Resized(ref _shot, w, h);
         var pixels = new XnaColor[w * h];
         _device.GetBackBufferData(viewRect, pixels, 0, pixels.Length);
         // The window shows no transparency, whatever its buffer keeps in the alpha channel.
