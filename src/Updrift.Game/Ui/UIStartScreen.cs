@@ -9,10 +9,7 @@ public sealed class UIStartScreen : AScreen
     private UiText _storyStageText = null!;
     private UIProgressView _progressView = null!;
 
-    // The captions of every stage, made together whenever the word for an episode changes (the
-    // first show, a change of language), so that a show after a fail or a new stage builds no text.
-    private string[] _captions = [];
-    private string? _captionsWord;
+    private readonly StageCaptions _captions = new(static (word, stage) => string.Format("{0} {1}", word, NumberText.Of(stage)));
 
     protected override void OnShowStarted()
     {
@@ -20,19 +17,7 @@ public sealed class UIStartScreen : AScreen
         _progressView.SetTo(Modeler.Game.BestScore);
     }
 
-    private string Caption(int stage)
-    {
-        string word = Stringer.START_EPISODE;
-        if (!ReferenceEquals(word, _captionsWord))
-        {
-            _captionsWord = word;
-            _captions = new string[Consts.STAGES.GOALS_SCORES.Length + 1];
-            for (int i = 0; i < _captions.Length; i++) _captions[i] = Format(word, i);
-        }
-        return stage >= 0 && stage < _captions.Length ? _captions[stage] : Format(word, stage);
-    }
-
-    private static string Format(string word, int stage) => string.Format("{0} {1}", word, NumberText.Of(stage));
+    private string Caption(int stage) => _captions.For(Stringer.START_EPISODE, stage);
 
     public void OnTutorialTap() => ScreensManager.AskToShow(UI.TutorialScreen);
 

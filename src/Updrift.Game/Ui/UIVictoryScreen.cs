@@ -8,10 +8,7 @@ public sealed class UIVictoryScreen : AScreen
     private UiText _storyStageText = null!;
     private UIProgressView _progressView = null!;
 
-    // The captions of every stage, made together whenever the text changes (the first victory, a
-    // change of language), so that a victory builds no text.
-    private string[] _captions = [];
-    private string? _captionsText;
+    private readonly StageCaptions _captions = new(static (text, stage) => text.Replace("{VAL}", NumberText.Of(stage), StringComparison.Ordinal));
 
     protected override void OnShowStarted()
     {
@@ -20,19 +17,7 @@ public sealed class UIVictoryScreen : AScreen
         _storyStageText.Text = Caption(Modeler.Game.Stage);
     }
 
-    private string Caption(int stage)
-    {
-        string text = Stringer.VICTORY_COMPLETE;
-        if (!ReferenceEquals(text, _captionsText))
-        {
-            _captionsText = text;
-            _captions = new string[Consts.STAGES.GOALS_SCORES.Length + 1];
-            for (int i = 0; i < _captions.Length; i++) _captions[i] = Format(text, i);
-        }
-        return stage >= 0 && stage < _captions.Length ? _captions[stage] : Format(text, stage);
-    }
-
-    private static string Format(string text, int stage) => text.Replace("{VAL}", NumberText.Of(stage), StringComparison.Ordinal);
+    private string Caption(int stage) => _captions.For(Stringer.VICTORY_COMPLETE, stage);
 
     public void OnConfirmTap()
     {
