@@ -11,14 +11,21 @@ namespace Updrift.Game.Tests;
 /// </summary>
 public class AllocationFirstFlightTests
 {
-    [Fact]
-    public void A_returning_players_start_screen_allocates_nothing_once_the_scene_is_up()
+    /// <summary>A player whose first start has gone through the tutorial to the start screen.</summary>
+    private static Player FirstStartDone()
     {
         var p = new Player();
         p.Frames(1);
         p.WaitForScreen(UI.TutorialScreen);
         UI.TutorialScreen.OnConfirmTap();
         p.WaitForScreen(UI.StartScreen);
+        return p;
+    }
+
+    [Fact]
+    public void A_returning_players_start_screen_allocates_nothing_once_the_scene_is_up()
+    {
+        var p = FirstStartDone();
         // Ads on, with the consent given on an earlier start kept in the data folder.
         File.WriteAllText(Path.Combine(p.DataFolder, DemoAdNetwork.ConsentFileName), "{\"Status\":\"Personalized\",\"HasConsent\":true}");
         p = p.Restart(d => d.Startup = new StartupData { IsAdsOn = true, IsStoryOn = false });
@@ -44,11 +51,7 @@ public class AllocationFirstFlightTests
     public void A_returning_players_flights_fails_restart_and_recover_allocate_nothing_from_the_first_take_off_on()
     {
         // A first start gone through (the tutorial), then the game started again: the start screen.
-        var p = new Player();
-        p.Frames(1);
-        p.WaitForScreen(UI.TutorialScreen);
-        UI.TutorialScreen.OnConfirmTap();
-        p.WaitForScreen(UI.StartScreen);
+        var p = FirstStartDone();
         p = p.Restart();
         p.Frames(1);
         p.WaitForScreen(UI.StartScreen);
