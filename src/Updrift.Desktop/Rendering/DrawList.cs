@@ -330,6 +330,26 @@ public sealed class DrawList : IFontStashRenderer, IDisposable
         }
     }
 
+    /// <summary>How many draws from the start this list and another have the same (their batches' states too).</summary>
+    public int SameStart(DrawList other)
+    {
+        int common = Math.Min(_itemCount, other._itemCount), i = 0;
+        while (i < common && Same(other, i)) i++;
+        return i;
+    }
+
+    /// <summary>The view pixels the first count draws can touch, a pixel as often as draws touch it.</summary>
+    public long DrawnArea(int count, Rectangle view)
+    {
+        long area = 0;
+        for (int i = 0; i < Math.Min(count, _itemCount); i++)
+        {
+            var r = Rectangle.Intersect(_items[i].Bounds, view);
+            area += (long)r.Width * r.Height;
+        }
+        return area;
+    }
+
     private bool Same(DrawList other, int i)
     {
         ref readonly var a = ref _items[i];

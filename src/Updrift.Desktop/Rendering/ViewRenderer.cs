@@ -12,8 +12,9 @@ namespace Updrift.Desktop.Rendering;
 /// frame's list differs from that one in a small part of the view only (a screen waiting for a tap, a
 /// story scene), the window gets the kept picture and, over it, that part drawn again. While most of
 /// the view changes (the camera moving), the list is drawn straight into the window's back buffer
-/// through a viewport, the letterbox bars cleared around it; once it settles, the picture is drawn
-/// anew. A screenshot draws the whole list into a render target of the view's size. The software GL
+/// through a viewport, the letterbox bars cleared around it, over a picture of the draws at its bottom
+/// that stay put (the sky while the camera slides) where there are such; once it settles, the
+/// picture is drawn anew. A screenshot draws the whole list into a render target of the view's size. The software GL
 /// pays for every pixel, so a frame draws each one as few times as it can.
 /// </summary>
 public sealed class ViewRenderer : IDisposable
@@ -52,6 +53,16 @@ public sealed class ViewRenderer : IDisposable
     /// <summary>The first draw that changed from one frame to the next since the picture was last kept.</summary>
     private int _firstMoving = int.MaxValue;
     private bool _keptValid;
+    /// <summary>
+    /// The view drawn from the first _underCount draws of _underList only, when _underCount > 0: the
+    /// bottom of frames drawn whole that stays put while the rest moves (the sky under the world as
+    /// the camera slides). Copied in, it costs the software GL less than drawing those draws again.
+    /// </summary>
+    private RenderTarget2D? _under;
+    private DrawList _underList;
+    private int _underCount;
+    private XnaColor _underBackground;
+    private Rectangle _underRect;
     private XnaColor _keptBackground, _previousBackground;
     private int _previousWidth, _previousHeight;
     private int _framesSinceRefresh;
@@ -66,6 +77,7 @@ public sealed class ViewRenderer : IDisposable
         _list = new DrawList(device);
         _previous = new DrawList(device);
         _keptList = new DrawList(device);
+        _underList = new DrawList(device);
         _shotList = new DrawList(device);
         // MonoGame binds a state to the device (allocating) at its first use: the kept picture's
         // copy (opaque, point-sampled) binds its states now, an empty batch applying them.
@@ -150,6 +162,16 @@ public sealed class ViewRenderer : IDisposable
             for (int i = 0; i < _fromKept.Count; i++)
                 _list.Replay(_batch, viewRect.Location, _fromKept[i], overBase ? _baseCount : 0, int.MaxValue);
         }
+        else if (UnderCount(background, viewRect) is int under and > 0)
+        {
+            // The under picture covers the whole view, opaque: only the bars need a clear.
+            if (bars) _device.Clear(XnaColor.Black);
+            _device.Viewport = new Viewport(viewRect);
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp);
+            _batch.Draw(_under, Vector2.Zero, viewRect, XnaColor.White);
+            _batch.End();
+            _list.Replay(_batch, viewRect.Location, null, under, int.MaxValue);
+        }
         else
         {
             // A clear covers the whole buffer whatever the viewport: with bars, the view's own background
@@ -172,6 +194,37 @@ public sealed class ViewRenderer : IDisposable
     }
 
     /// <summary>
+    /// How many of the frame's first draws the under picture stands for, 0 for none. Where it stands
+    /// for none, it is drawn anew from the draws at the start that stayed as they were in the previous
+    /// frame, when they cover the view: copying that picture then costs less than drawing them. It is
+    /// drawn at the view's place in a picture of the window's size, so that every pixel of it rounds
+    /// as it would drawn into the window.
+    /// </summary>
+    private int UnderCount(XnaColor background, Rectangle viewRect)
+    {
+        int w = viewRect.Width, h = viewRect.Height;
+        var pp = _device.PresentationParameters;
+        bool fits = _under != null && _under.Width == pp.BackBufferWidth && _under.Height == pp.BackBufferHeight
+                    && _underRect == viewRect && _underBackground == background;
+        if (fits && _underCount > 0 && _list.SameStart(_underList) >= _underCount) return _underCount;
+        _underCount = 0;
+        if (_previousWidth != w || _previousHeight != h || _previousBackground != background) return 0;
+        int still = _list.SameStart(_previous);
+        if (still == 0 || _list.DrawnArea(still, new Rectangle(0, 0, w, h)) < (long)w * h) return 0;
+        Resized(ref _under, pp.BackBufferWidth, pp.BackBufferHeight);
+        _device.SetRenderTarget(_under);
+        _device.Clear(background);
+        _device.Viewport = new Viewport(viewRect);
+        _list.Replay(_batch, viewRect.Location, null, 0, still);
+        _device.SetRenderTarget(null);
+        _underList.CopyFrom(_list);
+        _underCount = still;
+        _underRect = viewRect;
+        _underBackground = background;
+        return still;
+    }
+
+    /// <summary>
     /// Makes the kept picture's targets for a view of this size: called when the view's size is known
     /// (at load, when the window changes), so that no frame makes them.
     /// </summary>
@@ -179,9 +232,13 @@ public sealed class ViewRenderer : IDisposable
     {
         if (Resized(ref _kept, width, height)) _keptValid = false;
         if (Resized(ref _base, width, height)) _baseCount = 0;
+        // The under picture has the window's size (see UnderCount).
+        var pp = _device.PresentationParameters;
+        if (Resized(ref _under, pp.BackBufferWidth, pp.BackBufferHeight)) _underCount = 0;
         // MonoGame makes a target's framebuffer at its first binding.
         _device.SetRenderTarget(_kept);
         _device.SetRenderTarget(_base);
+        _device.SetRenderTarget(_under);
         _device.SetRenderTarget(null);
     }
 
@@ -313,10 +370,12 @@ public sealed class ViewRenderer : IDisposable
         _list.Dispose();
         _previous.Dispose();
         _keptList.Dispose();
+        _underList.Dispose();
         _shotList.Dispose();
         _batch.Dispose();
         _shot?.Dispose();
         _kept?.Dispose();
         _base?.Dispose();
+        _under?.Dispose();
     }
 }
