@@ -33,7 +33,6 @@ Updrift.Desktop.Audio.DesktopAudio.Enabled = !options.NoAudio;
 if (options.DataDir != null) Updrift.Engine.Platform.DataFolder = options.DataDir;
 Updrift.Engine.DiskCache.Enabled = true;
 Updrift.Desktop.Audio.DesktopAudio.BeginOpen();
-StartupWarmup.Begin();
 UpdriftGame.RegisteringServices += Updrift.Desktop.Audio.DesktopAudio.Register;
 QuitSignals.Register();
 using var game = new UpdriftGame(options, StartWork.Begin());
