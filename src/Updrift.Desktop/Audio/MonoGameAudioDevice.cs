@@ -73,7 +73,12 @@ public sealed class MonoGameAudioDevice : IAudioDevice, IHostFrameService
             if (OpenAl.IsAvailable)
             {
                 var streamed = new OpenAlStreamVoice(this, clip, pcm);
-                if (pcm != null) return streamed;
+                if (pcm != null)
+                {
+                    // Samples made before the voice (asked for at the start) are on disk now.
+                    clip.ReleaseSamples();
+                    return streamed;
+                }
                 if (!clip.LoadInBackground) streamed.OpenNow();
                 else
                 {
@@ -83,7 +88,11 @@ public sealed class MonoGameAudioDevice : IAudioDevice, IHostFrameService
                 }
                 return streamed;
             }
-            if (pcm != null) return new StreamVoice(clip, pcm);
+            if (pcm != null)
+            {
+                clip.ReleaseSamples();
+                return new StreamVoice(clip, pcm);
+            }
         }
         // A sound wanted at once is made now, while the scene loads, so playing it costs nothing;
         // either way the voice's instance is made off the frames: now, or with the effect.
