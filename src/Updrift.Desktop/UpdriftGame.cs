@@ -245,6 +245,7 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
     }
 
     private long _frameStarted;
+    private bool _trimmed;
 
     protected override void EndDraw()
     {
@@ -258,6 +259,13 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
             var world = (World?)World.Instance;
             int tag = world != null ? (int)World.Hero.State + 1 : 0;
             _stats.FramePresented(Camera.Main != null, tag, (PhysicsWorld.Of(_host.Engine.Scene)?.LibraryAllocatedBytes ?? 0) + LibraryBytes.Total);
+        }
+        if (!_trimmed && _framesRun >= StartTrim.AfterFrames)
+        {
+            _trimmed = true;
+            StartTrim.Run();
+            // Game time does not catch up on it either.
+            if (IsFixedTimeStep) ResetElapsedTime();
         }
         // Quit once the last frame asked for has been drawn, not before.
         if (_options.Frames is long n && _framesRun >= n) Exit();
