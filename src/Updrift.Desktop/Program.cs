@@ -1,5 +1,7 @@
 using Updrift.Desktop;
 
+StartTrace.Mark("main");
+
 DesktopOptions options;
 try
 {
@@ -27,15 +29,14 @@ if (options.WriteIconPath != null)
     return 0;
 }
 
-Updrift.Desktop.Audio.SoundLibraryNoise.Silence();
 Updrift.Desktop.Audio.DesktopAudio.Enabled = !options.NoAudio;
 // What the game makes by code (art, sound) is kept in the data folder's cache from the first start on.
 if (options.DataDir != null) Updrift.Engine.Platform.DataFolder = options.DataDir;
 Updrift.Engine.DiskCache.Enabled = true;
-Updrift.Desktop.Audio.DesktopAudio.BeginOpen();
 UpdriftGame.RegisteringServices += Updrift.Desktop.Audio.DesktopAudio.Register;
-QuitSignals.Register();
-using var game = new UpdriftGame(options, StartWork.Begin());
+// The workers start before MonoGame makes the window: the host is made meanwhile.
+var start = StartWork.Begin(options, work => UpdriftGame.MakeHost(options, work));
+using var game = new UpdriftGame(options, start);
 try
 {
     game.Run();

@@ -1,3 +1,4 @@
+using Updrift.Desktop.Audio;
 using Updrift.Desktop.Rendering;
 using Updrift.Engine;
 using Updrift.Game;
@@ -6,53 +7,78 @@ namespace Updrift.Desktop;
 
 /// <summary>
 /// What the program needs before the first picture and can make without a window: the window's
-/// icon, the fonts, and the game host with its first frame run (in which the start-up scene boots
-/// and a returning player's game scene is built). They are made on workers while MonoGame makes the
-/// window and its GL context (a tenth of a second and more in which the main thread runs only
-/// MonoGame's code), and the main thread takes each over when it needs it: the host is touched by
-/// the worker alone until it is handed over, and by the main thread alone afterwards. Nothing here
-/// touches MonoGame; a fault on a worker is thrown where the result is taken, as it was thrown there.
+/// icon, the fonts, the player's settings and the automation script, and the game host with its
+/// first frame run (in which the start-up scene boots and a returning player's game scene is built).
+/// They are made on workers from the first moment on, while MonoGame makes the window and its GL
+/// context (a tenth of a second and more in which the main thread runs only MonoGame's code), and the
+/// main thread takes each over when it needs it: the host is touched by the worker alone until it is
+/// handed over, and by the main thread alone afterwards. Nothing here touches MonoGame; a fault on a
+/// worker is thrown where the result is taken, as it was thrown there.
 /// </summary>
 public sealed class StartWork
 {
     private readonly Task<TextureData> _icon;
     private readonly Task<Fonts> _fonts;
+    private readonly TaskCompletionSource<(PlayerSettings, ScriptedPointer?)> _inputs = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource<(GameHost, bool)> _host = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>The game time of the host's first frame, run before the loop: one frame at 60 Hz.</summary>
     public const float FirstFrameSeconds = 1f / 60f;
 
-    private StartWork()
+    private StartWork(DesktopOptions options, Func<StartWork, GameHost> makeHost)
     {
+        var worker = new Thread(() => Run(options, makeHost)) { IsBackground = true, Name = "game start" };
+        worker.Start();
         _icon = Task.Run(WindowIcon.DrawForWindow);
         _fonts = Task.Run(() => new Fonts());
     }
 
-    public static StartWork Begin() => new();
-
     /// <summary>
-    /// Starts making the game host on a thread of its own, and running its first frame unless it
-    /// starts paused. makeHost must not touch MonoGame, nor read input from the window.
+    /// Starts the work: the sound device opening, the settings and script read, then the game host
+    /// made by makeHost (which must not touch MonoGame, nor read input from the window) and its first
+    /// frame run unless it starts paused.
     /// </summary>
-    public void BeginHost(Func<GameHost> makeHost)
+    public static StartWork Begin(DesktopOptions options, Func<StartWork, GameHost> makeHost) => new(options, makeHost);
+
+    /// <summary>The screenshot service the host registers; the main thread saves what it queues.</summary>
+    public DesktopScreenshots Screenshots { get; } = new();
+
+    private void Run(DesktopOptions options, Func<StartWork, GameHost> makeHost)
     {
-        var worker = new Thread(() =>
+        StartTrace.Mark("start worker");
+        try
         {
-            try
-            {
-                var host = makeHost();
-                bool run = !host.Engine.IsPaused;
-                if (run) host.Engine.RunFrame(FirstFrameSeconds);
-                _host.SetResult((host, run));
-            }
-            catch (Exception e)
-            {
-                _host.SetException(e);
-            }
-        })
-        { IsBackground = true, Name = "game start" };
-        worker.Start();
+            // The sound libraries are silenced before the device first opens.
+            SoundLibraryNoise.Silence();
+            DesktopAudio.BeginOpen();
+            QuitSignals.Register();
+            var settings = PlayerSettings.Load(options.DataDir ?? Platform.DefaultDataFolder());
+            var script = options.ScriptPath != null ? ScriptedPointer.Parse(File.ReadAllText(options.ScriptPath)) : null;
+            _inputs.SetResult((settings, script));
+        }
+        catch (Exception e)
+        {
+            _inputs.SetException(e);
+            _host.SetException(e);
+            return;
+        }
+        try
+        {
+            var host = makeHost(this);
+            StartTrace.Mark("host made");
+            bool run = !host.Engine.IsPaused;
+            if (run) host.Engine.RunFrame(FirstFrameSeconds);
+            StartTrace.Mark("host's first frame run");
+            _host.SetResult((host, run));
+        }
+        catch (Exception e)
+        {
+            _host.SetException(e);
+        }
     }
+
+    /// <summary>The player's settings and the automation script, if one was given (waiting for them).</summary>
+    public (PlayerSettings Settings, ScriptedPointer? Script) Inputs() => _inputs.Task.GetAwaiter().GetResult();
 
     /// <summary>
     /// The game host (waiting for it), and whether its first frame has been run: the loop's first

@@ -28,7 +28,7 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
     private readonly Dictionary<long, List<string>> _windowShotsByFrame = new();
     private readonly DesktopKeys _keys;
     private readonly ScriptedPointer? _script;
-    private readonly DesktopScreenshots _screenshots = new();
+    private readonly DesktopScreenshots _screenshots;
     private readonly FrameStats? _stats = FrameStats.FromEnvironment();
     private readonly PlayerSettings _settings;
     private readonly WindowPlacement _placement;
@@ -36,9 +36,12 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
 
     public UpdriftGame(DesktopOptions options, StartWork start)
     {
+        StartTrace.Mark("window made");
         _options = options;
         _start = start;
-        _settings = PlayerSettings.Load(options.DataDir ?? Platform.DefaultDataFolder());
+        _screenshots = start.Screenshots;
+        // Read on the start worker while MonoGame made the window.
+        (_settings, _script) = start.Inputs();
         _placement = new WindowPlacement(options, _settings);
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -65,18 +68,7 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
         }
 
         _keys = new DesktopKeys(() => IsActive || _options.IsAutomated);
-        if (_options.ScriptPath != null)
-        {
-            _script = ScriptedPointer.Parse(File.ReadAllText(_options.ScriptPath));
-            _keys.Script = _script;
-        }
-        // The art is painted, and made ready for the GPU, on worker threads as the scene registers
-        // it, not in the first draws.
-        ContentCache.Shared.MakeInBackground = true;
-        ContentCache.Shared.Prepare = TextureCache.Prepare;
-        // The window is there (not yet its GL context): the host is made meanwhile, for its size.
-        var view = ViewRect(_placement.Width, _placement.Height);
-        _start.BeginHost(() => MakeHost(view));
+        if (_script != null) _keys.Script = _script;
     }
 
     public int ExitCode { get; private set; }
@@ -86,6 +78,7 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
 
     protected override void Initialize()
     {
+        StartTrace.Mark("GL context made");
         base.Initialize();
         WindowIcon.SetOn(Window.Handle, _start.Icon());
         _placement.RestorePosition(Window);
@@ -102,8 +95,10 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         _renderer = new ViewRenderer(GraphicsDevice, _start.Fonts());
+        StartTrace.Mark("view renderer made");
         // From here on the main thread runs the game: the start worker is done with it.
         (_host, _firstFrameRun) = _start.Host();
+        StartTrace.Mark("host taken");
         UpdateViewRect();
         // The window can be read now: the game takes its input from it from the next frame on.
         Pointer.Source = (IPointerSource?)_script ?? new DesktopPointer(() => IsActive, WindowToCanvas);
@@ -111,27 +106,37 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
     }
 
     /// <summary>
-    /// The game host, made on the start worker while MonoGame makes the GL context: nothing in it
-    /// touches MonoGame. Its first frame reads a script's input but none from the window.
+    /// The game host, made on the start worker while MonoGame makes the window and its GL context:
+    /// nothing in it touches MonoGame. Its first frame reads a script's input but none from the window.
+    /// It is made for the window's size as asked for; should the window come out otherwise (a screen
+    /// smaller than the size the player left it at), the view follows it as after any resize.
     /// </summary>
-    private GameHost MakeHost(Rectangle view)
+    public static GameHost MakeHost(DesktopOptions options, StartWork start)
     {
+        var (settings, script) = start.Inputs();
+        var (width, height) = WindowPlacement.Requested(options, settings);
+        var view = ViewRect(width, height);
+        // The art is painted, and made ready for the GPU, on worker threads as the scene registers
+        // it, not in the first draws.
+        ContentCache.Shared.MakeInBackground = true;
+        ContentCache.Shared.Prepare = TextureCache.Prepare;
         // The number texts the first flight shows are made now, not while it flies.
         NumberText.Prepare();
+        var screenshots = start.Screenshots;
         return new GameHost(new GameHostOptions
         {
-            Pointer = _script,
-            Keys = _script,
-            DataFolder = _options.DataDir,
-            Settings = _settings,
-            Seed = _options.IsAutomated ? GameHostOptions.AutomationSeed : null,
+            Pointer = script,
+            Keys = script,
+            DataFolder = options.DataDir,
+            Settings = settings,
+            Seed = options.IsAutomated ? GameHostOptions.AutomationSeed : null,
             FirstScene = 0,
             // A person sits at the desktop: the demo network asks them, through its own panels.
             MakeAdSdk = settings => new DemoAdNetwork(settings),
             RegisterServices = () =>
             {
                 CanvasSize.SetForView(view.Width, view.Height);
-                Platform.Services.Set<IScreenshotService>(_screenshots);
+                Platform.Services.Set<IScreenshotService>(screenshots);
                 // Analytics events go to the collector on the A/B server, through the outbox in the data folder.
                 Platform.Services.Set(AppEventsSettings.ForCollector(BuildSettings.AbBaseUrl));
                 RegisteringServices?.Invoke();
@@ -229,7 +234,9 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
+        if (!_firstFrameLogged) StartTrace.Mark("first draw");
         _renderer.DrawToWindow(_host.Engine.Scene, _viewRect);
+        if (!_firstFrameLogged) StartTrace.Mark("first frame drawn");
         if (_windowShots != null)
         {
             _renderer.CaptureWindow(_viewRect);
@@ -246,10 +253,17 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
 
     private long _frameStarted;
     private bool _trimmed;
+    private bool _tracedFirstPicture;
 
     protected override void EndDraw()
     {
         base.EndDraw();
+        if (StartTrace.Enabled && !_tracedFirstPicture && Camera.Main != null)
+        {
+            _tracedFirstPicture = true;
+            StartTrace.Mark("first picture presented");
+            StartTrace.Write();
+        }
         // A first draw that uploads the art and the glyphs is a hitch as well: game time does not
         // catch up on it either (the sounds' clocks would run ahead of what is heard).
         if (IsFixedTimeStep && _frameStarted != 0 && System.Diagnostics.Stopwatch.GetElapsedTime(_frameStarted) > 3 * TargetElapsedTime)

@@ -23,8 +23,7 @@ public sealed class WindowPlacement
         _options = options;
         _settings = settings;
         bool useSaved = !options.IsAutomated;
-        Width = options.SizeGiven || !useSaved ? options.WindowWidth : settings.WindowWidth;
-        Height = options.SizeGiven || !useSaved ? options.WindowHeight : settings.WindowHeight;
+        (Width, Height) = Requested(options, settings);
         // A window left larger than today's screen (another monitor then) comes back no larger than it.
         if (useSaved && !options.SizeGiven && ScreenSize() is (int sw, int sh))
         {
@@ -34,6 +33,13 @@ public sealed class WindowPlacement
         IsFullscreen = options.Fullscreen || (useSaved && settings.IsFullscreen);
         _windowedSize = new Point(Width, Height);
     }
+
+    /// <summary>
+    /// The window's size as asked for (the --size given, else the one the player left it at), before
+    /// it is kept within today's screen.
+    /// </summary>
+    public static (int Width, int Height) Requested(DesktopOptions options, PlayerSettings settings) =>
+        options.SizeGiven || options.IsAutomated ? (options.WindowWidth, options.WindowHeight) : (settings.WindowWidth, settings.WindowHeight);
 
     /// <summary>Remembers the window's state: only for runs that a player started.</summary>
     private bool Remembers => !_options.IsAutomated;
