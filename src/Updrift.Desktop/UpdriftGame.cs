@@ -274,6 +274,7 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
             int tag = world != null ? (int)World.Hero.State + 1 : 0;
             _stats.FramePresented(Camera.Main != null, tag, (PhysicsWorld.Of(_host.Engine.Scene)?.LibraryAllocatedBytes ?? 0) + LibraryBytes.Total);
         }
+        _renderer.UploadPendingArt();
         if (!_trimmed && _framesRun >= StartTrim.AfterFrames)
         {
             _trimmed = true;

@@ -19,9 +19,10 @@ public readonly record struct TextureRegion(Texture2D Texture, Rectangle Bounds,
 /// that a frame binds few textures and draws in few calls. Each piece is surrounded by copies of its
 /// edge pixels, so that filtering at its edge reads what it would read at the edge of a texture of
 /// its own. With <see cref="Prepare"/> as the content cache's preparation, that padded form is made
-/// on the worker that made the pixels, which are let go then, and kept in the data folder's cache:
-/// from the next start on it goes from there to the GPU through one buffer, with no copy of the
-/// art in memory (the pixels are not even read).
+/// on the worker that made the pixels, which are let go then, and kept in the data folder's cache
+/// with what the renderers draw it by: from the next start on it goes from there to the GPU through
+/// one buffer, with no copy of the art in memory (the pixels are not even read), and only when it is
+/// first drawn or <see cref="UploadPending"/> is called (the first picture waits for its own art only).
 /// </summary>
 public sealed class TextureCache(GraphicsDevice device) : IDisposable
 {
@@ -31,10 +32,16 @@ public sealed class TextureCache(GraphicsDevice device) : IDisposable
     private const int MaxPageHeight = 4096;
     /// <summary>The padded form's entries in the data folder's cache, of the version of this code too.</summary>
     private const string StoredKind = "art-gpu";
+    /// <summary>What the renderers draw a stored piece by (see <see cref="Info"/>), in an entry of its own.</summary>
+    private const string StoredInfoKind = "art-gpu-info";
     private static readonly string StoredVersion = DiskCache.VersionOf(typeof(TextureCache).Module);
 
     private readonly Dictionary<string, TextureRegion> _regions = new();
     private readonly List<Texture2D> _pages = new();
+    /// <summary>Stored pieces placed in a page but not yet read into it: where each goes.</summary>
+    private readonly Dictionary<string, (Texture2D Page, Rectangle Area, Stored Stored)> _pending = new();
+    /// <summary>The stored pieces go up through this one buffer, one after the other.</summary>
+    private uint[] _buffer = [];
     private int _packedCount;
     private Texture2D? _white;
 
@@ -52,10 +59,36 @@ public sealed class TextureCache(GraphicsDevice device) : IDisposable
 
     public TextureRegion Get(string key)
     {
-        if (_regions.TryGetValue(key, out var r)) return r;
+        if (_regions.TryGetValue(key, out var r)) return _pending.Count == 0 ? r : Uploaded(key, r);
         var content = ContentCache.Shared;
         if (content.Count != _packedCount) PackNew(content);
-        return _regions.TryGetValue(key, out r) ? r : throw new KeyNotFoundException($"no texture '{key}'");
+        return _regions.TryGetValue(key, out r) ? Uploaded(key, r) : throw new KeyNotFoundException($"no texture '{key}'");
+    }
+
+    /// <summary>The region, its piece read into its page first if it is still waiting.</summary>
+    private TextureRegion Uploaded(string key, TextureRegion region)
+    {
+        if (!_pending.Remove(key, out var p)) return region;
+        var content = ContentCache.Shared;
+        var (w, h) = (p.Stored.Width, p.Stored.Height);
+        var d = ReadStored(key, p.Stored, ref _buffer);
+        if (d == null)
+        {
+            // Its entry went meanwhile: made again from its pixels, it is described by them.
+            d = Prepare(content.GetTexture(key));
+            _regions[key] = region = region with { IsOpaque = d.IsOpaque, RowColours = d.RowColours, Parts = d.Parts };
+        }
+        p.Page.SetData(0, p.Area, d.Padded, 0, PaddedLength(w, h));
+        content.Release(key);
+        if (_pending.Count == 0) _buffer = [];
+        return region;
+    }
+
+    /// <summary>Reads every stored piece still waiting into its page: after the picture that packed them, so that no later frame does.</summary>
+    public void UploadPending()
+    {
+        if (_pending.Count == 0) return;
+        foreach (var key in _pending.Keys.ToArray()) Uploaded(key, _regions[key]);
     }
 
     /// <summary>Packs every texture registered since the last packing (waiting for those being made).</summary>
@@ -90,31 +123,96 @@ public sealed class TextureCache(GraphicsDevice device) : IDisposable
             heights[page] = Math.Max(heights[page], y + h);
         }
 
-        // Each piece goes up on its own, so that no page-sized copy is made in memory.
+        // Each piece goes up on its own, so that no page-sized copy is made in memory; a stored one
+        // whose description is stored too waits until it is drawn.
         var textures = heights.Select(h => new Texture2D(device, PageWidth, h)).ToArray();
         _pages.AddRange(textures);
-        // The stored pieces go up through this one buffer, one after the other.
-        uint[] buffer = [];
         for (int i = 0; i < fresh.Length; i++)
         {
             var (p, px, py) = places[i];
             var (w, h) = sizes[i];
-            var d = data[i] as Piece ?? ReadStored(fresh[i], (Stored)data[i], ref buffer) ?? Prepare(content.GetTexture(fresh[i]));
-            textures[p].SetData(0, new Rectangle(px, py, w + 2 * Pad, h + 2 * Pad), d.Padded, 0, PaddedLength(w, h));
+            var area = new Rectangle(px, py, w + 2 * Pad, h + 2 * Pad);
+            var bounds = new Rectangle(px + Pad, py + Pad, w, h);
+            if (data[i] is Stored { Info: Info info } stored)
+            {
+                _pending[fresh[i]] = (textures[p], area, stored);
+                _regions[fresh[i]] = new TextureRegion(textures[p], bounds, info.IsOpaque, info.RowColours, info.Parts);
+                continue;
+            }
+            var d = data[i] as Piece ?? ReadStored(fresh[i], (Stored)data[i], ref _buffer) ?? Prepare(content.GetTexture(fresh[i]));
+            textures[p].SetData(0, area, d.Padded, 0, PaddedLength(w, h));
             data[i] = null!;
-            _regions[fresh[i]] = new TextureRegion(textures[p], new Rectangle(px + Pad, py + Pad, w, h), d.IsOpaque, d.RowColours, d.Parts);
+            _regions[fresh[i]] = new TextureRegion(textures[p], bounds, d.IsOpaque, d.RowColours, d.Parts);
             content.Release(fresh[i]);
         }
+        if (_pending.Count == 0) _buffer = [];
     }
 
     private static int PaddedLength(int width, int height) => (width + 2 * Pad) * (height + 2 * Pad);
 
-    /// <summary>A stored piece read into the buffer; null when its entry went or broke since it was looked at.</summary>
+    /// <summary>
+    /// A stored piece read into the buffer, described by its stored description or, without one, by
+    /// its pixels (the description is stored then); null when its entry went or broke since it was looked at.
+    /// </summary>
     private static Piece? ReadStored(string key, Stored stored, ref uint[] buffer)
     {
         int n = DiskCache.TryReadInto(StoredKind, key, stored.Version, ref buffer, out int w, out int h);
         if (n < 0 || (w, h) != (stored.Width, stored.Height) || n != PaddedLength(w, h)) return null;
-        return Describe(w, h, buffer, OpaqueOf(buffer.AsSpan(0, n)));
+        if (stored.Info is Info info) return new Piece(w, h, buffer, info.IsOpaque, info.RowColours, info.Parts);
+        var piece = Describe(w, h, buffer, OpaqueOf(buffer.AsSpan(0, n)));
+        WriteInfo(key, stored.Version, piece);
+        return piece;
+    }
+
+    /// <summary>What the renderers draw a piece by: opaque or not, its rows' colours, the parts that show.</summary>
+    private sealed record Info(bool IsOpaque, uint[]? RowColours, Rectangle[]? Parts);
+
+    private const int OpaqueFlag = 1, PartsFlag = 2;
+
+    /// <summary>
+    /// Stores a piece's description beside its pixels, of the same version: the flags (opaque, has
+    /// parts), the count of row colours (-1 for none), then the row colours and each part's x, y,
+    /// width and height.
+    /// </summary>
+    private static void WriteInfo(string key, string version, Piece piece)
+    {
+        var rows = piece.RowColours ?? [];
+        var parts = piece.Parts ?? [];
+        var payload = new uint[rows.Length + 4 * parts.Length];
+        rows.CopyTo(payload, 0);
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var r = parts[i];
+            int at = rows.Length + 4 * i;
+            (payload[at], payload[at + 1], payload[at + 2], payload[at + 3]) = ((uint)r.X, (uint)r.Y, (uint)r.Width, (uint)r.Height);
+        }
+        int flags = (piece.IsOpaque ? OpaqueFlag : 0) | (piece.Parts != null ? PartsFlag : 0);
+        DiskCache.Write(StoredInfoKind, key, version, flags, piece.RowColours?.Length ?? -1, (ReadOnlySpan<uint>)payload);
+    }
+
+    /// <summary>A piece's stored description, or null when there is none that fits a piece of that size.</summary>
+    private static Info? ReadInfo(string key, string version, int width, int height)
+    {
+        var payload = DiskCache.TryRead<uint>(StoredInfoKind, key, version, out int flags, out int rowCount);
+        if (payload == null || rowCount > payload.Length || (payload.Length - Math.Max(0, rowCount)) % 4 != 0) return null;
+        bool opaque = (flags & OpaqueFlag) != 0;
+        uint[]? rows = rowCount >= 0 ? payload[..rowCount] : null;
+        Rectangle[]? parts = null;
+        if ((flags & PartsFlag) != 0)
+        {
+            int start = Math.Max(0, rowCount);
+            parts = new Rectangle[(payload.Length - start) / 4];
+            for (int i = 0; i < parts.Length; i++)
+            {
+                int at = start + 4 * i;
+                parts[i] = new Rectangle((int)payload[at], (int)payload[at + 1], (int)payload[at + 2], (int)payload[at + 3]);
+            }
+        }
+        // What the renderers would make of a description that does not fit the piece is not known: none is used.
+        if ((rows != null && rows.Length != height) || (parts != null && parts.Any(r => r.X < 0 || r.Y < 0 || r.Right > width || r.Bottom > height))
+            || (rows != null && !opaque) || (parts != null && opaque))
+            return null;
+        return new Info(opaque, rows, parts);
     }
 
     /// <summary>
@@ -123,8 +221,8 @@ public sealed class TextureCache(GraphicsDevice device) : IDisposable
     /// </summary>
     private sealed record Piece(int Width, int Height, uint[] Padded, bool IsOpaque, uint[]? RowColours, Rectangle[]? Parts);
 
-    /// <summary>A texture whose upload form is in the data folder's cache, of the given version.</summary>
-    private sealed record Stored(int Width, int Height, string Version);
+    /// <summary>A texture whose upload form is in the data folder's cache, of the given version, with its description when that is stored too.</summary>
+    private sealed record Stored(int Width, int Height, string Version, Info? Info);
 
     /// <summary>
     /// The content cache's preparation: the upload form of a texture, or where it is stored when the
@@ -134,8 +232,10 @@ public sealed class TextureCache(GraphicsDevice device) : IDisposable
     public static object Prepare(string key, string version, Func<TextureData> pixels)
     {
         string stored = version + StoredVersion;
-        if (DiskCache.TryPeek<uint>(StoredKind, key, stored, out int w, out int h) && w > 0 && h > 0) return new Stored(w, h, stored);
+        if (DiskCache.TryPeek<uint>(StoredKind, key, stored, out int w, out int h) && w > 0 && h > 0)
+            return new Stored(w, h, stored, ReadInfo(key, stored, w, h));
         var piece = Prepare(pixels());
+        WriteInfo(key, stored, piece);
         DiskCache.Write(StoredKind, key, stored, piece.Width, piece.Height, piece.Padded);
         return piece;
     }

@@ -225,6 +225,12 @@ public sealed class ViewRenderer : IDisposable
     }
 
     /// <summary>
+    /// Puts on the GPU the art packed for a frame but not drawn in it (called once the frame is
+    /// shown: a picture waits only for its own art, and no later frame for any).
+    /// </summary>
+    public void UploadPendingArt() => _ctx.Textures.UploadPending();
+
+    /// <summary>
     /// Makes the kept picture's targets for a view of this size: called when the view's size is known
     /// (at load, when the window changes), so that no frame makes them.
     /// </summary>
