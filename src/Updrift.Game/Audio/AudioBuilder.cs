@@ -31,21 +31,21 @@ public static class AudioBuilder
     /// <summary>
     /// Makes now, on the calling thread, the sounds of the scene data that are wanted the moment
     /// the game starts (those not loaded in the background), so a host can make them early. The menu
-    /// music, heard from the first screen after the start on, is asked for in the background too
+    /// music, heard from the first screen after the start on, is asked for in the background first
     /// where it is not on disk yet (a first start): its render takes longer than the start does, and
     /// begun only when the game scene makes its voices, the first screen would wait for it.
     /// </summary>
     public static void PrepareStartSounds()
     {
         var a = ContentAssets.LoadSceneData<AudioData>("audio");
+        var menu = SoundBank.Get(a.Menu.Clip, a.SampleRate);
+        // On disk, it is played from the file as it goes: reading it whole would only cost memory.
+        if (menu.LoadInBackground && !OnDisk(menu)) menu.PrepareInBackground();
         foreach (var (_, source) in a.Sources())
         {
             var clip = SoundBank.Get(source.Clip, a.SampleRate);
             if (!clip.LoadInBackground) clip.GetSamples();
         }
-        var menu = SoundBank.Get(a.Menu.Clip, a.SampleRate);
-        // On disk, it is played from the file as it goes: reading it whole would only cost memory.
-        if (menu.LoadInBackground && !OnDisk(menu)) menu.PrepareInBackground();
     }
 
     private static bool OnDisk(AudioClip clip)
