@@ -38,7 +38,8 @@ public sealed class ViewRenderer : IDisposable
     private readonly SpriteBatch _batch;
     private readonly List<ILayerRenderer> _layers;
     private DrawList _list, _previous, _keptList;
-    private readonly DrawList _shotList;
+    /// <summary>Made at the first screenshot (a developer's tool): a list's arrays and effects are half a megabyte.</summary>
+    private DrawList? _shotList;
     private RenderTarget2D? _shot;
 
     /// <summary>The view drawn from _keptList over _keptBackground, when _keptValid.</summary>
@@ -78,7 +79,6 @@ public sealed class ViewRenderer : IDisposable
         _previous = new DrawList(device);
         _keptList = new DrawList(device);
         _underList = new DrawList(device);
-        _shotList = new DrawList(device);
         // MonoGame binds a state to the device (allocating) at its first use: the kept picture's
         // copy (opaque, point-sampled) binds its states now, an empty batch applying them.
         _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp);
@@ -294,6 +294,7 @@ public sealed class ViewRenderer : IDisposable
     public void DrawForShot(Scene? scene, int width, int height)
     {
         Resized(ref _shot, width, height);
+        _shotList ??= new DrawList(_device);
         var background = Background();
         Record(_shotList, scene, width, height);
         _device.SetRenderTarget(_shot);
@@ -377,7 +378,7 @@ public sealed class ViewRenderer : IDisposable
         _previous.Dispose();
         _keptList.Dispose();
         _underList.Dispose();
-        _shotList.Dispose();
+        _shotList?.Dispose();
         _batch.Dispose();
         _shot?.Dispose();
         _kept?.Dispose();
