@@ -21,12 +21,18 @@ public sealed class StartWork
     private readonly Task<Fonts> _fonts;
     private readonly TaskCompletionSource<(PlayerSettings, ScriptedPointer?)> _inputs = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource<(GameHost, bool)> _host = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource<GameSceneData> _sceneData = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>The game time of the host's first frame, run before the loop: one frame at 60 Hz.</summary>
     public const float FirstFrameSeconds = 1f / 60f;
 
     private StartWork(DesktopOptions options, Func<StartWork, GameHost> makeHost)
     {
+        // The game scene's data is read (and the reading's code made ready) beside the host's making,
+        // as the host would read it: a debug build from its content override folder.
+        Platform.IsDebugBuild = GameHost.BuildIsDebug;
+        var reader = new Thread(ReadSceneData) { IsBackground = true, Name = "scene data" };
+        reader.Start();
         var worker = new Thread(() => Run(options, makeHost)) { IsBackground = true, Name = "game start" };
         worker.Start();
         _icon = Task.Run(WindowIcon.DrawForWindow);
@@ -39,6 +45,15 @@ public sealed class StartWork
     /// frame run unless it starts paused.
     /// </summary>
     public static StartWork Begin(DesktopOptions options, Func<StartWork, GameHost> makeHost) => new(options, makeHost);
+
+    /// <summary>The game scene's data, being read, for the host's first build of the game scene.</summary>
+    public Task<GameSceneData> SceneData => _sceneData.Task;
+
+    private void ReadSceneData()
+    {
+        try { _sceneData.SetResult(GameScene.ReadData()); }
+        catch (Exception e) { _sceneData.SetException(e); }
+    }
 
     /// <summary>The screenshot service the host registers; the main thread saves what it queues.</summary>
     public DesktopScreenshots Screenshots { get; } = new();

@@ -130,6 +130,7 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
             DataFolder = options.DataDir,
             Settings = settings,
             Seed = options.IsAutomated ? GameHostOptions.AutomationSeed : null,
+            SceneDataAhead = start.SceneData,
             FirstScene = 0,
             // A person sits at the desktop: the demo network asks them, through its own panels.
             MakeAdSdk = settings => new DemoAdNetwork(settings),

@@ -34,6 +34,12 @@ public sealed class GameHostOptions
     public Action<StartupSceneData>? TuneStartup { get; init; }
     /// <summary>The player's settings when the program has read them already; else read from the data folder.</summary>
     public PlayerSettings? Settings { get; init; }
+    /// <summary>
+    /// The game scene's data (<see cref="GameScene.ReadData"/>), being read on a worker by a program
+    /// that began before making the host, for the game scene's first build (a fault reading it is
+    /// thrown there); later builds read it anew.
+    /// </summary>
+    public Task<GameSceneData>? SceneDataAhead { get; init; }
 }
 
 /// <summary>
@@ -59,17 +65,23 @@ public sealed class GameHost
         LogFile.Open(Platform.DataFolder);
         PlayerSettings.Use(Options.Settings ?? PlayerSettings.Load(Platform.DataFolder), Platform.DataFolder);
         CanvasSize.Reset();
+        _sceneDataAhead = Options.SceneDataAhead;
         Options.RegisterServices?.Invoke();
         ChooseAdSdk();
 
         Engine = new EngineHost();
         Engine.BuildScenes[StartupScene.BuildIndex] = () => StartupScene.Build(Options.TuneStartup);
-        Engine.BuildScenes[GameScene.BuildIndex] = () => GameScene.Build(Options.Tune);
+        Engine.BuildScenes[GameScene.BuildIndex] = () => GameScene.Build(Options.Tune, TakeSceneDataAhead());
         Pointer.Source = Options.Pointer;
         Pointer.Keys = Options.Keys;
         var first = Engine.BuildScenes.TryGetValue(Options.FirstScene, out var make) ? make : Engine.BuildScenes[GameScene.BuildIndex];
         Engine.LoadScene(first());
     }
+
+    private Task<GameSceneData>? _sceneDataAhead;
+
+    /// <summary>The data read ahead, once (waiting for it; a fault reading it is thrown here); then null.</summary>
+    private GameSceneData? TakeSceneDataAhead() => Interlocked.Exchange(ref _sceneDataAhead, null)?.GetAwaiter().GetResult();
 
     private void ChooseAdSdk()
     {
@@ -88,9 +100,11 @@ public sealed class GameHost
     }
 
 #if DEBUG
-    private const bool BuildIsDebug = true;
+    /// <summary>Whether the game was built for debugging (the flag a host sets unless told otherwise).</summary>
+    public const bool BuildIsDebug = true;
 #else
-    private const bool BuildIsDebug = false;
+    /// <summary>Whether the game was built for debugging (the flag a host sets unless told otherwise).</summary>
+    public const bool BuildIsDebug = false;
 #endif
 
     public GameHostOptions Options { get; }

@@ -21,9 +21,18 @@ public static class GameScene
 {
     public const int BuildIndex = 1;
 
-    public static Scene Build(Action<GameSceneData>? tune = null)
+    /// <summary>The scene data with its stories, as a build reads it.</summary>
+    public static GameSceneData ReadData()
     {
         var data = new GameSceneData();
+        data.Story = StoryBuilder.LoadAll(data.Consts.Stages.GOALS_SCORES.Length);
+        return data;
+    }
+
+    /// <summary>Builds the scene from the data given (read by <see cref="ReadData"/>, not used before), else from the data read now.</summary>
+    public static Scene Build(Action<GameSceneData>? tune = null, GameSceneData? data = null)
+    {
+        data ??= new GameSceneData();
         tune?.Invoke(data);
 
         Time.FixedDeltaTime = data.Startup.FixedDeltaTime;
