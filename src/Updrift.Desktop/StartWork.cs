@@ -36,7 +36,13 @@ public sealed class StartWork
         var worker = new Thread(() => Run(options, makeHost)) { IsBackground = true, Name = "game start" };
         worker.Start();
         _icon = Task.Run(WindowIcon.DrawForWindow);
-        _fonts = Task.Run(() => new Fonts());
+        // The fonts' glyph pages are sized for the window, which the settings tell.
+        _fonts = _inputs.Task.ContinueWith(t =>
+        {
+            var (settings, _) = t.GetAwaiter().GetResult();
+            var (width, height) = WindowPlacement.Requested(options, settings);
+            return new Fonts(Rendering.Fonts.AtlasHeightFor(width, height, options.Fullscreen || (!options.IsAutomated && settings.IsFullscreen)));
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
     /// <summary>
