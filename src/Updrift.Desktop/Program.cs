@@ -35,7 +35,7 @@ if (options.DataDir != null) Updrift.Engine.Platform.DataFolder = options.DataDi
 Updrift.Engine.DiskCache.Enabled = true;
 UpdriftGame.RegisteringServices += Updrift.Desktop.Audio.DesktopAudio.Register;
 // The workers start before MonoGame makes the window: the host is made meanwhile.
-var start = StartWork.Begin(options, work => UpdriftGame.MakeHost(options, work));
+var start = StartWork.Begin(options, work => UpdriftGame.MakeHost(options, work), (work, host) => UpdriftGame.PrepareFirstDraw(options, work, host));
 using var game = new UpdriftGame(options, start);
 try
 {

@@ -26,14 +26,14 @@ public sealed class StartWork
     /// <summary>The game time of the host's first frame, run before the loop: one frame at 60 Hz.</summary>
     public const float FirstFrameSeconds = 1f / 60f;
 
-    private StartWork(DesktopOptions options, Func<StartWork, GameHost> makeHost)
+    private StartWork(DesktopOptions options, Func<StartWork, GameHost> makeHost, Func<StartWork, GameHost, Action> prepareDraw)
     {
         // The game scene's data is read (and the reading's code made ready) beside the host's making,
         // as the host would read it: a debug build from its content override folder.
         Platform.IsDebugBuild = GameHost.BuildIsDebug;
         var reader = new Thread(ReadSceneData) { IsBackground = true, Name = "scene data" };
         reader.Start();
-        var worker = new Thread(() => Run(options, makeHost)) { IsBackground = true, Name = "game start" };
+        var worker = new Thread(() => Run(options, makeHost, prepareDraw)) { IsBackground = true, Name = "game start" };
         worker.Start();
         _icon = Task.Run(WindowIcon.DrawForWindow);
         // The fonts' glyph pages are sized for the window, which the settings tell.
@@ -48,9 +48,12 @@ public sealed class StartWork
     /// <summary>
     /// Starts the work: the sound device opening, the settings and script read, then the game host
     /// made by makeHost (which must not touch MonoGame, nor read input from the window) and its first
-    /// frame run unless it starts paused.
+    /// frame run unless it starts paused. prepareDraw then reads what the first draw needs of the
+    /// host's scene, before the host is handed over, and returns work for the first draw that needs
+    /// the scene no more, run on the worker afterwards.
     /// </summary>
-    public static StartWork Begin(DesktopOptions options, Func<StartWork, GameHost> makeHost) => new(options, makeHost);
+    public static StartWork Begin(DesktopOptions options, Func<StartWork, GameHost> makeHost, Func<StartWork, GameHost, Action> prepareDraw) =>
+        new(options, makeHost, prepareDraw);
 
     /// <summary>The game scene's data, being read, for the host's first build of the game scene.</summary>
     public Task<GameSceneData> SceneData => _sceneData.Task;
@@ -64,7 +67,7 @@ public sealed class StartWork
     /// <summary>The screenshot service the host registers; the main thread saves what it queues.</summary>
     public DesktopScreenshots Screenshots { get; } = new();
 
-    private void Run(DesktopOptions options, Func<StartWork, GameHost> makeHost)
+    private void Run(DesktopOptions options, Func<StartWork, GameHost> makeHost, Func<StartWork, GameHost, Action> prepareDraw)
     {
         StartTrace.Mark("start worker");
         try
@@ -90,7 +93,11 @@ public sealed class StartWork
             bool run = !host.Engine.IsPaused;
             if (run) host.Engine.RunFrame(FirstFrameSeconds);
             StartTrace.Mark("host's first frame run");
+            var drawWork = prepareDraw(this, host);
             _host.SetResult((host, run));
+            try { drawWork(); }
+            // What failed here fails again where the first draw asks for it, and is reported there.
+            catch (Exception) { }
         }
         catch (Exception e)
         {

@@ -99,7 +99,8 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
         // From here on the main thread runs the game: the start worker is done with it.
         (_host, _firstFrameRun) = _start.Host();
         StartTrace.Mark("host taken");
-        UpdateViewRect();
+        // The kept picture's targets are made once the first picture is shown: it is drawn without them.
+        UpdateViewRect(prepare: false);
         // The window can be read now: the game takes its input from it from the next frame on.
         Pointer.Source = (IPointerSource?)_script ?? new DesktopPointer(() => IsActive, WindowToCanvas);
         Pointer.Keys = _keys;
@@ -145,13 +146,27 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
         });
     }
 
-    private void UpdateViewRect()
+    /// <summary>
+    /// What the first draw would make of the host's scene and can be made on the start worker: the
+    /// UI's shapes for the view as asked for (read from the scene now, their pixels made by the work returned).
+    /// </summary>
+    public static Action PrepareFirstDraw(DesktopOptions options, StartWork start, GameHost host)
+    {
+        var (width, height) = WindowPlacement.Requested(options, start.Inputs().Settings);
+        var view = ViewRect(width, height);
+        return host.Engine.Scene is Scene scene ? UiRenderer.PremakeShapes(scene, view.Width / CanvasSize.ReferenceWidth) : () => { };
+    }
+
+    private void UpdateViewRect(bool prepare = true)
     {
         var pp = GraphicsDevice.PresentationParameters;
         _viewRect = ViewRect(pp.BackBufferWidth, pp.BackBufferHeight);
         CanvasSize.SetForView(_viewRect.Width, _viewRect.Height);
-        _renderer.PrepareView(_viewRect.Width, _viewRect.Height);
+        _viewPrepared = prepare;
+        if (prepare) _renderer.PrepareView(_viewRect.Width, _viewRect.Height);
     }
+
+    private bool _viewPrepared;
 
     /// <summary>Portrait 9:16 at least: a wider window is pillarboxed, a taller one gets a taller canvas.</summary>
     private static Rectangle ViewRect(int width, int height)
@@ -276,6 +291,11 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
             _stats.FramePresented(Camera.Main != null, tag, (PhysicsWorld.Of(_host.Engine.Scene)?.LibraryAllocatedBytes ?? 0) + LibraryBytes.Total);
         }
         _renderer.UploadPendingArt();
+        if (!_viewPrepared)
+        {
+            _viewPrepared = true;
+            _renderer.PrepareView(_viewRect.Width, _viewRect.Height);
+        }
         if (!_trimmed && _framesRun >= StartTrim.AfterFrames)
         {
             _trimmed = true;

@@ -48,6 +48,7 @@ public sealed class UiRenderer : ILayerRenderer, IDisposable
             _preparedScale = ctx.CanvasScale;
             for (int i = 0; i < roots.Count; i++)
                 if (roots[i].Get<UiCanvas>() != null) PrepareShapes(roots[i]);
+            UiShapeTextures.DropPremade();
             WarmUp();
         }
         for (int i = 0; i < roots.Count; i++)
@@ -78,26 +79,45 @@ public sealed class UiRenderer : ILayerRenderer, IDisposable
 
     private void PrepareShapes(SceneObject o)
     {
+        var shapes = _shapes!;
+        VisitShapes(o, _ctx.CanvasScale, (r, b, f, e) => shapes.Slice(r, b, f, e), (w, h, r, b, f, e) => shapes.Full(w, h, r, b, f, e));
+    }
+
+    /// <summary>
+    /// Has the pixels of every shape of the scene's UI made ahead, for a view of the given canvas
+    /// scale: the walk now (the scene is read on this thread), the pixels when the returned work is
+    /// run, on any thread. The first draw then only puts them on the GPU.
+    /// </summary>
+    public static Action PremakeShapes(Scene scene, float canvasScale)
+    {
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (roots[i].Get<UiCanvas>() != null) VisitShapes(roots[i], canvasScale, UiShapeTextures.PremakeSlice, UiShapeTextures.PremakeFull);
+        return UiShapeTextures.MakePremade;
+    }
+
+    /// <summary>Names each shape under o (and o's own) that the UI draws from a texture of its own: a nine-slice piece or a whole picture.</summary>
+    private static void VisitShapes(SceneObject o, float s, Action<int, int, uint, uint> slice, Action<int, int, int, int, uint, uint> full)
+    {
         if (o.Get<Graphic>() is UiImage { Sprite: null } img)
         {
-            float s = _ctx.CanvasScale;
             int radius = (int)MathF.Round(img.CornerRadius * s);
             int border = img.OutlineWidth > 0 && img.OutlineColor.A > 0 ? Math.Max(1, (int)MathF.Round(img.OutlineWidth * s)) : 0;
             uint fill = Straight(img.Color), edge = border > 0 ? Straight(img.OutlineColor) : 0u;
             if (img.FillMethod == ImageFillMethod.None && img.ShadowOffset > 0 && img.ShadowColor.A > 0 && radius > 0)
-                _shapes!.Slice(radius, 0, Straight(img.ShadowColor), 0);
+                slice(radius, 0, Straight(img.ShadowColor), 0);
             if (img.FillMethod == ImageFillMethod.Radial360)
             {
                 var size = img.Rect.Size;
-                _shapes!.Full((int)MathF.Round(size.X * s), (int)MathF.Round(size.Y * s), radius, border, fill, edge);
+                full((int)MathF.Round(size.X * s), (int)MathF.Round(size.Y * s), radius, border, fill, edge);
             }
             else if (radius > 0 || border > 0)
             {
-                _shapes!.Slice(radius, border, fill, edge);
+                slice(radius, border, fill, edge);
             }
         }
         var children = o.Children;
-        for (int i = 0; i < children.Count; i++) PrepareShapes(children[i]);
+        for (int i = 0; i < children.Count; i++) VisitShapes(children[i], s, slice, full);
     }
 
     /// <summary>

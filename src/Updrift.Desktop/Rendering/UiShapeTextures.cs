@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Microsoft.Xna.Framework.Graphics;
 
 namespace Updrift.Desktop.Rendering;
@@ -23,11 +24,40 @@ public sealed class UiShapeTextures(GraphicsDevice device) : IDisposable
         var key = (radius, border, fill, edge);
         if (_slices.TryGetValue(key, out var s)) return s;
         if (_slices.Count >= MaxCached) Clear(_slices.Values.Select(v => v.Tex), _slices);
-        int corner = Math.Max(radius, border) + 1;
+        int corner = CornerOf(radius, border);
         int size = corner * 2 + 2;
         var tex = Make(size, size, radius, border, fill, edge);
         return _slices[key] = (tex, corner);
     }
+
+    private static int CornerOf(int radius, int border) => Math.Max(radius, border) + 1;
+
+    /// <summary>Pixels of shapes named ahead (see <see cref="PremakeSlice"/>), by what they are made of; made on first asking.</summary>
+    private static readonly ConcurrentDictionary<(int W, int H, int R, int Border, uint Fill, uint Edge), Lazy<uint[]>> Premade = new();
+
+    /// <summary>Names a nine-slice piece whose pixels are to be made ahead (by <see cref="MakePremade"/>).</summary>
+    public static void PremakeSlice(int radius, int border, uint fill, uint edge)
+    {
+        int size = CornerOf(radius, border) * 2 + 2;
+        PremakeFull(size, size, radius, border, fill, edge);
+    }
+
+    /// <summary>Names a whole shape whose pixels are to be made ahead (by <see cref="MakePremade"/>).</summary>
+    public static void PremakeFull(int w, int h, int radius, int border, uint fill, uint edge)
+    {
+        w = Math.Max(1, w);
+        h = Math.Max(1, h);
+        Premade.TryAdd((w, h, radius, border, fill, edge), new Lazy<uint[]>(() => Pixels(w, h, radius, border, fill, edge)));
+    }
+
+    /// <summary>Makes the pixels of every shape named ahead (any thread; one asked for meanwhile is made once).</summary>
+    public static void MakePremade()
+    {
+        foreach (var lazy in Premade.Values) _ = lazy.Value;
+    }
+
+    /// <summary>Lets go of the shapes named ahead that were not asked for (made for another view).</summary>
+    public static void DropPremade() => Premade.Clear();
 
     /// <summary>The whole shape at a pixel size.</summary>
     public Texture2D Full(int w, int h, int radius, int border, uint fill, uint edge)
@@ -49,6 +79,15 @@ public sealed class UiShapeTextures(GraphicsDevice device) : IDisposable
     {
         w = Math.Max(1, w);
         h = Math.Max(1, h);
+        var px = Premade.TryRemove((w, h, radius, border, fill, edge), out var made) ? made.Value : Pixels(w, h, radius, border, fill, edge);
+        var tex = new Texture2D(device, w, h);
+        tex.SetData(px);
+        return tex;
+    }
+
+    /// <summary>The premultiplied pixels of a shape at least 1x1 (any thread).</summary>
+    private static uint[] Pixels(int w, int h, int radius, int border, uint fill, uint edge)
+    {
         float r = Math.Min(radius, Math.Min(w, h) * 0.5f);
         float ir = Math.Max(0, r - border);
         var px = new uint[w * h];
@@ -60,9 +99,7 @@ public sealed class UiShapeTextures(GraphicsDevice device) : IDisposable
                 float inner = border > 0 ? Coverage(cx, cy, border, border, w - border, h - border, ir) : outer;
                 px[y * w + x] = Mix(edge, outer - inner, fill, inner);
             }
-        var tex = new Texture2D(device, w, h);
-        tex.SetData(px);
-        return tex;
+        return px;
     }
 
     /// <summary>How much of the pixel at (px, py) a rounded rectangle covers, from its signed distance.</summary>
