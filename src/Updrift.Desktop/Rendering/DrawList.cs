@@ -72,7 +72,9 @@ public sealed class DrawList : IFontStashRenderer, IDisposable
     private static readonly RasterizerState ClipCullCw = new() { ScissorTestEnable = true, CullMode = CullMode.CullClockwiseFace };
 
     private readonly GraphicsDevice _device;
-    private Item[] _items = new Item[4096];
+    // Room for the fullest screen (the credits, some 720 draws); a list that needs more doubles once.
+    // An item is 112 bytes: the frame's three lists hold a megabyte less than with room for 4096.
+    private Item[] _items = new Item[1024];
     private Group[] _groups = new Group[256];
     private int _itemCount, _groupCount;
     private bool _open;
