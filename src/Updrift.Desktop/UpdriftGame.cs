@@ -80,7 +80,6 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
     {
         StartTrace.Mark("GL context made");
         base.Initialize();
-        WindowIcon.SetOn(Window.Handle, _start.Icon());
         _placement.RestorePosition(Window);
         Activated += (_, _) => { if (!_options.IsAutomated) _host?.Resume(); };
         Deactivated += (_, _) => { if (!_options.IsAutomated) _host?.Pause(); };
@@ -147,11 +146,13 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
     }
 
     /// <summary>
-    /// What the first draw would make of the host's scene and can be made on the start worker: the
-    /// UI's shapes for the view as asked for (read from the scene now, their pixels made by the work returned).
+    /// What the first draw would make of the host's scene and can be made on workers: where the art
+    /// goes in the atlas (worked out from now on), and the UI's shapes for the view as asked for
+    /// (read from the scene now, their pixels made by the work returned).
     /// </summary>
     public static Action PrepareFirstDraw(DesktopOptions options, StartWork start, GameHost host)
     {
+        TextureCache.PlanAhead();
         var (width, height) = WindowPlacement.Requested(options, start.Inputs().Settings);
         var view = ViewRect(width, height);
         return host.Engine.Scene is Scene scene ? UiRenderer.PremakeShapes(scene, view.Width / CanvasSize.ReferenceWidth) : () => { };
@@ -259,12 +260,6 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
             SaveWindowShots();
         }
         base.Draw(gameTime);
-        if (!_firstFrameLogged)
-        {
-            _firstFrameLogged = true;
-            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
-            Log.Info($"first frame drawn {since.TotalMilliseconds:0} ms after the process started");
-        }
     }
 
     private long _frameStarted;
@@ -289,6 +284,14 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
             var world = (World?)World.Instance;
             int tag = world != null ? (int)World.Hero.State + 1 : 0;
             _stats.FramePresented(Camera.Main != null, tag, (PhysicsWorld.Of(_host.Engine.Scene)?.LibraryAllocatedBytes ?? 0) + LibraryBytes.Total);
+        }
+        if (!_firstFrameLogged)
+        {
+            _firstFrameLogged = true;
+            // What the first picture does not need waits until it is shown: the window's icon too.
+            WindowIcon.SetOn(Window.Handle, _start.Icon());
+            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            Log.Info($"first frame drawn {since.TotalMilliseconds:0} ms after the process started");
         }
         _renderer.UploadPendingArt();
         if (!_viewPrepared)

@@ -97,31 +97,7 @@ public sealed class TextureCache(GraphicsDevice device) : IDisposable
         var keys = content.TextureKeys;
         _packedCount = keys.Count;
         var fresh = keys.Where(k => !_regions.ContainsKey(k)).ToArray();
-        var data = new object[fresh.Length];
-        Parallel.For(0, fresh.Length, i => data[i] = content.GetPrepared(fresh[i]) is var o && o is Piece or Stored ? o : Prepare(content.GetTexture(fresh[i])));
-        var sizes = data.Select(o => o is Piece pc ? (pc.Width, pc.Height) : (((Stored)o).Width, ((Stored)o).Height)).ToArray();
-
-        // Tallest first, each at the lowest place along the skyline of what is packed so far.
-        var order = Enumerable.Range(0, fresh.Length).OrderByDescending(i => sizes[i].Height).ThenByDescending(i => sizes[i].Width).ToArray();
-        var places = new (int Page, int X, int Y)[fresh.Length];
-        var heights = new List<int>();
-        var skyline = new List<(int X, int Y, int W)>();
-        foreach (int i in order)
-        {
-            int w = sizes[i].Width + 2 * Pad, h = sizes[i].Height + 2 * Pad;
-            if (w > PageWidth || h > MaxPageHeight)
-                throw new InvalidOperationException($"texture '{fresh[i]}' ({sizes[i].Width}x{sizes[i].Height}) is larger than an atlas page");
-            if (heights.Count == 0 || !Place(skyline, w, h, out int x, out int y))
-            {
-                heights.Add(0);
-                skyline.Clear();
-                skyline.Add((0, 0, PageWidth));
-                Place(skyline, w, h, out x, out y);
-            }
-            int page = heights.Count - 1;
-            places[i] = (page, x, y);
-            heights[page] = Math.Max(heights[page], y + h);
-        }
+        var (_, data, sizes, places, heights) = TakePlanAhead(fresh) ?? Plan(content, fresh);
 
         // Each piece goes up on its own, so that no page-sized copy is made in memory; a stored one
         // whose description is stored too waits until it is drawn.
@@ -146,6 +122,62 @@ public sealed class TextureCache(GraphicsDevice device) : IDisposable
             content.Release(fresh[i]);
         }
         if (_pending.Count == 0) _buffer = [];
+    }
+
+    /// <summary>Where the pieces go: each one's prepared form, size and place, and each page's height.</summary>
+    private sealed record Packing(string[] Keys, object[] Data, (int Width, int Height)[] Sizes, (int Page, int X, int Y)[] Places, List<int> Heights);
+
+    private static Task<Packing>? _planAhead;
+
+    /// <summary>
+    /// Works out on a worker, now, where the textures registered so far will go in the atlas (waiting
+    /// for their preparation): the first draw that asks for one then only puts the pages on the GPU.
+    /// </summary>
+    public static void PlanAhead()
+    {
+        var content = ContentCache.Shared;
+        var keys = content.TextureKeys.ToArray();
+        _planAhead = Task.Run(() => Plan(content, keys));
+    }
+
+    /// <summary>The packing worked out ahead, when it was for exactly these textures (waiting for it); else null.</summary>
+    private static Packing? TakePlanAhead(string[] fresh)
+    {
+        var ahead = Interlocked.Exchange(ref _planAhead, null);
+        if (ahead == null) return null;
+        // A plan that failed fails again when made here, and is reported then.
+        try { ahead.Wait(); }
+        catch (AggregateException) { return null; }
+        return ahead.Result.Keys.AsSpan().SequenceEqual(fresh) ? ahead.Result : null;
+    }
+
+    /// <summary>Where the pieces go (any thread): tallest first, each at the lowest place along the skyline of what is packed so far.</summary>
+    private static Packing Plan(ContentCache content, string[] fresh)
+    {
+        var data = new object[fresh.Length];
+        Parallel.For(0, fresh.Length, i => data[i] = content.GetPrepared(fresh[i]) is var o && o is Piece or Stored ? o : Prepare(content.GetTexture(fresh[i])));
+        var sizes = data.Select(o => o is Piece pc ? (pc.Width, pc.Height) : (((Stored)o).Width, ((Stored)o).Height)).ToArray();
+        var order = Enumerable.Range(0, fresh.Length).OrderByDescending(i => sizes[i].Height).ThenByDescending(i => sizes[i].Width).ToArray();
+        var places = new (int Page, int X, int Y)[fresh.Length];
+        var heights = new List<int>();
+        var skyline = new List<(int X, int Y, int W)>();
+        foreach (int i in order)
+        {
+            int w = sizes[i].Width + 2 * Pad, h = sizes[i].Height + 2 * Pad;
+            if (w > PageWidth || h > MaxPageHeight)
+                throw new InvalidOperationException($"texture '{fresh[i]}' ({sizes[i].Width}x{sizes[i].Height}) is larger than an atlas page");
+            if (heights.Count == 0 || !Place(skyline, w, h, out int x, out int y))
+            {
+                heights.Add(0);
+                skyline.Clear();
+                skyline.Add((0, 0, PageWidth));
+                Place(skyline, w, h, out x, out y);
+            }
+            int page = heights.Count - 1;
+            places[i] = (page, x, y);
+            heights[page] = Math.Max(heights[page], y + h);
+        }
+        return new Packing(fresh, data, sizes, places, heights);
     }
 
     private static int PaddedLength(int width, int height) => (width + 2 * Pad) * (height + 2 * Pad);
