@@ -270,41 +270,46 @@ public static class DesktopBench
 
         public string Display { get; }
 
+        /// <summary>
+        /// Lets Xvfb take the first free display itself (-displayfd): it writes the number once it
+        /// accepts connections, and it takes over the lock of a server that died without removing it.
+        /// </summary>
         public static VirtualDisplay Start()
         {
-            for (int n = 90; n < 140; n++)
+            var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            psi.ArgumentList.Add("-displayfd");
+            psi.ArgumentList.Add("1");
+            foreach (var a in ScreenOption.Split(' ')) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add("-nolisten");
+            psi.ArgumentList.Add("tcp");
+            Process server;
+            try { server = Process.Start(psi)!; }
+            catch (System.ComponentModel.Win32Exception e)
             {
-                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-                var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-                psi.ArgumentList.Add($":{n}");
-                foreach (var a in ScreenOption.Split(' ')) psi.ArgumentList.Add(a);
-                psi.ArgumentList.Add("-nolisten");
-                psi.ArgumentList.Add("tcp");
-                Process server;
-                try { server = Process.Start(psi)!; }
-                catch (System.ComponentModel.Win32Exception e)
-                {
-                    throw new InvalidOperationException($"cannot start Xvfb ({e.Message}); Debian: apt-get install -y xvfb", e);
-                }
-                server.StandardError.ReadToEndAsync();
-                server.StandardOutput.ReadToEndAsync();
-                var until = Stopwatch.StartNew();
-                while (until.Elapsed < TimeSpan.FromSeconds(10) && !server.HasExited)
-                {
-                    if (File.Exists($"/tmp/.X11-unix/X{n}")) return new VirtualDisplay(server, $":{n}");
-                    Thread.Sleep(50);
-                }
-                if (!server.HasExited) { server.Kill(); server.WaitForExit(); }
-                server.Dispose();
+                throw new InvalidOperationException($"cannot start Xvfb ({e.Message}); Debian: apt-get install -y xvfb", e);
             }
-            throw new InvalidOperationException("cannot start Xvfb on any display from :90 to :139");
+            var errors = server.StandardError.ReadToEndAsync();
+            var line = server.StandardOutput.ReadLineAsync();
+            if (line.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(line.Result, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+            {
+                server.StandardOutput.ReadToEndAsync();
+                return new VirtualDisplay(server, $":{n}");
+            }
+            if (!server.HasExited) { server.Kill(); server.WaitForExit(); }
+            string why = errors.Wait(TimeSpan.FromSeconds(1)) ? errors.Result.Trim() : "";
+            server.Dispose();
+            throw new InvalidOperationException($"Xvfb did not start: {why}");
         }
 
         public void Dispose()
         {
             if (!_server.HasExited)
             {
-                _server.Kill();
+                // Asked to end, the server removes its lock and socket; killed outright, it leaves
+                // them behind for every later run to step around.
+                using (var term = Process.Start(new ProcessStartInfo("kill") { UseShellExecute = false, ArgumentList = { "-TERM", _server.Id.ToString(CultureInfo.InvariantCulture) } }))
+                    term?.WaitForExit();
+                if (!_server.WaitForExit(TimeSpan.FromSeconds(5))) _server.Kill();
                 _server.WaitForExit();
             }
             _server.Dispose();
