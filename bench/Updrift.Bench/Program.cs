@@ -33,8 +33,11 @@ switch (which)
         return RunSim(argv);
     case "desktop":
         return DesktopBench.Run(argv);
+    case "art":
+        return ArtBench.Run(fi >= 0 ? frames : 5);
     default:
         Console.Error.WriteLine("usage: Updrift.Bench systems|ui|world|play [--frames N] [--trace-alloc]");
+        Console.Error.WriteLine("       Updrift.Bench art [--frames ROUNDS]");
         Console.Error.WriteLine("       Updrift.Bench desktop [--rounds N] [--no-build] [--game-root DIR]");
         Console.Error.WriteLine("       Updrift.Bench sim [--players N] [--attempts N] [--skill FROM[:TO]] [--learn N] [--modes 0,1,2]");
         Console.Error.WriteLine("                         [--consts FILE] [--world FILE] [--post URL] [--first-player N]");
@@ -42,6 +45,7 @@ switch (which)
         Console.Error.WriteLine("  ui       each screen in its steady state: frame cost, allocations");
         Console.Error.WriteLine("  world    an attempt in flight: frame and physics cost, allocations, the physics library's per contact");
         Console.Error.WriteLine("  play     the whole game played by the autopilot across attempts, fails and recovers: frame cost, allocations");
+        Console.Error.WriteLine("  art      every texture of the game painted on one thread: CPU time per texture and in all");
         Console.Error.WriteLine("  desktop  the desktop program beside a bare MonoGame window under Xvfb: frame, start-up, memory, allocation ratios");
         Console.Error.WriteLine("  sim      many players per difficulty mode: scores, victories, stage times, window size and jump by score");
         return 2;

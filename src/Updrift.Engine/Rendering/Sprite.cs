@@ -120,6 +120,9 @@ public sealed class ContentCache
         return entry.Value as TextureData ?? MakeOrRead(key, entry.Make);
     }
 
+    /// <summary>The factory registered for a key, to paint a texture again past every cache (tests, benches).</summary>
+    public Func<TextureData> FactoryOf(string key) => Find(key).Make;
+
     /// <summary>The version of the code that makes a texture's pixels, as its disk cache entry carries it.</summary>
     private static string VersionOf(Func<TextureData> make) => DiskCache.VersionOf(make.Method.Module, typeof(TextureData).Module);
 
