@@ -32,8 +32,7 @@ public sealed class Painter
     /// <summary>Fills where sdf &lt; 0 inside the box, with an anti-aliased edge one pixel wide.</summary>
     public void Fill(Func<Vector2, float> sdf, RectF box, Func<Vector2, Color> shade)
     {
-        int x0 = Math.Max(0, (int)MathF.Floor(box.X0) - 1), y0 = Math.Max(0, (int)MathF.Floor(box.Y0) - 1);
-        int x1 = Math.Min(Width - 1, (int)MathF.Ceiling(box.X1) + 1), y1 = Math.Min(Height - 1, (int)MathF.Ceiling(box.Y1) + 1);
+        var (x0, y0, x1, y1) = Pixels(box);
         for (int y = y0; y <= y1; y++)
             for (int x = x0; x <= x1; x++)
             {
@@ -45,19 +44,62 @@ public sealed class Painter
             }
     }
 
-    public void Fill(Func<Vector2, float> sdf, RectF box, Color c) => Fill(sdf, box, _ => c);
+    /// <summary>The same fill in one colour, without a call for the colour of each pixel.</summary>
+    public void Fill(Func<Vector2, float> sdf, RectF box, Color c)
+    {
+        var (x0, y0, x1, y1) = Pixels(box);
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+            {
+                float d = sdf(new Vector2(x + 0.5f, y + 0.5f));
+                float cov = Math.Clamp(0.5f - d, 0f, 1f);
+                if (cov <= 0) continue;
+                Blend(x, y, c, cov);
+            }
+    }
+
+    /// <summary>The pixels a fill of the box visits: those it touches and one more around, on the canvas.</summary>
+    private (int X0, int Y0, int X1, int Y1) Pixels(RectF box) =>
+        (Math.Max(0, (int)MathF.Floor(box.X0) - 1), Math.Max(0, (int)MathF.Floor(box.Y0) - 1),
+         Math.Min(Width - 1, (int)MathF.Ceiling(box.X1) + 1), Math.Min(Height - 1, (int)MathF.Ceiling(box.Y1) + 1));
 
     /// <summary>A shape with an outline of width w around it (outline first, then the fill).</summary>
     public void Shape(Func<Vector2, float> sdf, RectF box, Color fill, Color outline, float w)
     {
-        if (w > 0) Fill(p => sdf(p) - w, box.Grow(w), outline);
-        Fill(sdf, box, fill);
+        if (w > 0) OutlinedShape(sdf, box, null, fill, outline, w);
+        else Fill(sdf, box, fill);
     }
 
     public void Shape(Func<Vector2, float> sdf, RectF box, Func<Vector2, Color> fill, Color outline, float w)
     {
-        if (w > 0) Fill(p => sdf(p) - w, box.Grow(w), outline);
-        Fill(sdf, box, fill);
+        if (w > 0) OutlinedShape(sdf, box, fill, default, outline, w);
+        else Fill(sdf, box, fill);
+    }
+
+    /// <summary>
+    /// The outline's fill (the shape grown by w, over the grown box) and then the shape's, in one pass:
+    /// each blend touches its own pixel only, so blending a pixel's outline and then its fill leaves
+    /// what the two passes one after the other did, and the distance is found once per pixel.
+    /// </summary>
+    private void OutlinedShape(Func<Vector2, float> sdf, RectF box, Func<Vector2, Color>? shade, Color fill, Color outline, float w)
+    {
+        var (x0, y0, x1, y1) = Pixels(box.Grow(w));
+        var (ix0, iy0, ix1, iy1) = Pixels(box);
+        for (int y = y0; y <= y1; y++)
+        {
+            bool rowInside = y >= iy0 && y <= iy1;
+            for (int x = x0; x <= x1; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                float d = sdf(p);
+                float covOut = Math.Clamp(0.5f - (d - w), 0f, 1f);
+                if (covOut > 0) Blend(x, y, outline, covOut);
+                if (!rowInside || x < ix0 || x > ix1) continue;
+                float cov = Math.Clamp(0.5f - d, 0f, 1f);
+                if (cov <= 0) continue;
+                Blend(x, y, shade != null ? shade(p) : fill, cov);
+            }
+        }
     }
 
     public void Blend(int x, int y, Color c, float coverage)
