@@ -272,9 +272,10 @@ public static class HeroArt
         p.Circle(head.X, head.Y, r, Palette.Skin, ink, Outline);
         // Aviator cap: the top and back of the head, leaving the face free.
         var capC = H(-3, -4);
+        var unturn = new Sdf.Turn(-tilt);
         p.FillLocal(q =>
         {
-            var l = Sdf.Rotate(q - head, -tilt);
+            var l = unturn.Apply(q - head);
             float inHead = Sdf.Circle(q, head, r - 1.5f);
             // Cut away a big round "face" opening at the front, lower right.
             float face = Sdf.Circle(l, new Vector2(11, 9), 19);
@@ -282,7 +283,7 @@ public static class HeroArt
         }, head, r + 2, Palette.Helmet);
         p.FillLocal(q =>
         {
-            var l = Sdf.Rotate(q - head, -tilt);
+            var l = unturn.Apply(q - head);
             float inHead = Sdf.Circle(q, head, r - 1.5f);
             float face = Sdf.Circle(l, new Vector2(11, 9), 19);
             float back = Sdf.Circle(l, new Vector2(-16, 8), 11);
@@ -360,14 +361,15 @@ public static class HeroArt
         switch (mouth)
         {
             case Mouth.Grin:
+                var unturn = new Sdf.Turn(-tilt);
                 p.FillLocal(q =>
                 {
-                    var l = Sdf.Rotate(q - c, -tilt);
+                    var l = unturn.Apply(q - c);
                     return MathF.Max(Sdf.Circle(l, Vector2.Zero, 5.5f), -l.Y);
                 }, c, 7, ink);
                 p.FillLocal(q =>
                 {
-                    var l = Sdf.Rotate(q - c, -tilt);
+                    var l = unturn.Apply(q - c);
                     return MathF.Max(Sdf.Circle(l, new Vector2(0, 1), 4f), MathF.Max(l.Y - 4.5f, -(l.Y - 1.5f)));
                 }, c, 6, Palette.Tongue);
                 break;

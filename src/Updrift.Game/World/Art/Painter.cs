@@ -175,7 +175,8 @@ public sealed class Painter
         var c = P(cx, cy);
         float a = L(rx), b = L(ry);
         float m = MathF.Max(a, b);
-        Shape(p => Sdf.Ellipse(p, c, a, b, rot), RectF.Around(c, m, m), fill, outline, L(w));
+        var unturn = new Sdf.Turn(-rot);
+        Shape(p => Sdf.Ellipse(p, c, a, b, unturn), RectF.Around(c, m, m), fill, outline, L(w));
     }
 
     public void Capsule(float ax, float ay, float bx, float by, float r, Color fill, Color outline = default, float w = 0)
@@ -196,7 +197,8 @@ public sealed class Painter
         var c = P(cx, cy);
         float a = L(hw), b = L(hh), r = L(radius);
         float m = MathF.Sqrt(a * a + b * b);
-        Shape(p => Sdf.RoundRect(p, c, a, b, r, rot), RectF.Around(c, m, m), fill, outline, L(w));
+        var unturn = new Sdf.Turn(-rot);
+        Shape(p => Sdf.RoundRect(p, c, a, b, r, unturn), RectF.Around(c, m, m), fill, outline, L(w));
     }
 
     public void Polygon(ReadOnlySpan<Vector2> pts, Color fill, Color outline = default, float w = 0)
@@ -222,7 +224,8 @@ public sealed class Painter
         var ctr = P(cx, cy);
         float rr = L(r), hw = L(width) * 0.5f;
         float mid = (from + to) * 0.5f, half = MathF.Abs(to - from) * 0.5f;
-        Fill(p => Sdf.Arc(p, ctr, rr, mid, half) - hw, RectF.Around(ctr, rr + hw, rr + hw), c);
+        var arc = new Sdf.ArcShape(ctr, rr, mid, half);
+        Fill(p => arc.Distance(p) - hw, RectF.Around(ctr, rr + hw, rr + hw), c);
     }
 }
 

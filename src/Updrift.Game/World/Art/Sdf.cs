@@ -8,9 +8,12 @@ public static class Sdf
     public static float Circle(Vector2 p, Vector2 c, float r) => Vector2.Distance(p, c) - r;
 
     /// <summary>An ellipse, close to exact near its edge (which is all the fills need).</summary>
-    public static float Ellipse(Vector2 p, Vector2 c, float rx, float ry, float rot)
+    public static float Ellipse(Vector2 p, Vector2 c, float rx, float ry, float rot) => Ellipse(p, c, rx, ry, new Turn(-rot));
+
+    /// <summary>The same ellipse, its turn back (by minus its rotation) worked out once for all its pixels.</summary>
+    public static float Ellipse(Vector2 p, Vector2 c, float rx, float ry, in Turn unturn)
     {
-        var q = Rotate(p - c, -rot);
+        var q = unturn.Apply(p - c);
         float k0 = new Vector2(q.X / rx, q.Y / ry).Length();
         if (k0 < 1e-6f) return -MathF.Min(rx, ry);
         float k1 = new Vector2(q.X / (rx * rx), q.Y / (ry * ry)).Length();
@@ -27,9 +30,11 @@ public static class Sdf
         return Vector2.Distance(pa, ba * h) - (ra + (rb - ra) * h);
     }
 
-    public static float RoundRect(Vector2 p, Vector2 c, float hw, float hh, float r, float rot)
+    public static float RoundRect(Vector2 p, Vector2 c, float hw, float hh, float r, float rot) => RoundRect(p, c, hw, hh, r, new Turn(-rot));
+
+    public static float RoundRect(Vector2 p, Vector2 c, float hw, float hh, float r, in Turn unturn)
     {
-        var q = Rotate(p - c, -rot);
+        var q = unturn.Apply(p - c);
         r = MathF.Min(r, MathF.Min(hw, hh));
         var d = new Vector2(MathF.Abs(q.X) - hw + r, MathF.Abs(q.Y) - hh + r);
         var outside = Vector2.Max(d, Vector2.Zero).Length();
@@ -53,20 +58,40 @@ public static class Sdf
     }
 
     /// <summary>Distance to an arc of radius r centred on the angle mid, half an angle wide.</summary>
-    public static float Arc(Vector2 p, Vector2 c, float r, float mid, float half)
+    public static float Arc(Vector2 p, Vector2 c, float r, float mid, float half) => new ArcShape(c, r, mid, half).Distance(p);
+
+    /// <summary>An arc as <see cref="Arc"/> takes it, with what does not depend on the point worked out once.</summary>
+    public readonly struct ArcShape(Vector2 c, float r, float mid, float half)
     {
-        var q = Rotate(p - c, -mid);
-        float ang = MathF.Atan2(q.Y, q.X);
-        if (MathF.Abs(ang) <= half) return MathF.Abs(q.Length() - r);
-        var e1 = new Vector2(MathF.Cos(half), MathF.Sin(half)) * r;
-        var e2 = new Vector2(MathF.Cos(half), -MathF.Sin(half)) * r;
-        return MathF.Min(Vector2.Distance(q, e1), Vector2.Distance(q, e2));
+        private readonly Turn _unturn = new(-mid);
+        private readonly Vector2 _e1 = new Vector2(MathF.Cos(half), MathF.Sin(half)) * r;
+        private readonly Vector2 _e2 = new Vector2(MathF.Cos(half), -MathF.Sin(half)) * r;
+
+        public float Distance(Vector2 p)
+        {
+            var q = _unturn.Apply(p - c);
+            float ang = MathF.Atan2(q.Y, q.X);
+            if (MathF.Abs(ang) <= half) return MathF.Abs(q.Length() - r);
+            return MathF.Min(Vector2.Distance(q, _e1), Vector2.Distance(q, _e2));
+        }
     }
 
-    public static Vector2 Rotate(Vector2 v, float r)
+    public static Vector2 Rotate(Vector2 v, float r) => new Turn(r).Apply(v);
+
+    /// <summary>A rotation by an angle, its cosine and sine worked out once for as many points as it turns.</summary>
+    public readonly struct Turn
     {
-        if (r == 0) return v;
-        float c = MathF.Cos(r), s = MathF.Sin(r);
-        return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
+        private readonly float _cos, _sin;
+        private readonly bool _none;
+
+        public Turn(float r)
+        {
+            _none = r == 0;
+            if (_none) return;
+            _cos = MathF.Cos(r);
+            _sin = MathF.Sin(r);
+        }
+
+        public Vector2 Apply(Vector2 v) => _none ? v : new Vector2(v.X * _cos - v.Y * _sin, v.X * _sin + v.Y * _cos);
     }
 }

@@ -181,11 +181,13 @@ public static class VillainArt
         p.Circle(head.X + 38, head.Y + 8, 13, Palette.Nose, ink, Outline);
         p.Circle(head.X + 41, head.Y + 3, 3.5f, Palette.White.WithAlpha(0.7f));
         var m = head + new Vector2(30, 22);
+        var turnA = new Sdf.Turn(-0.35f);
+        var turnB = new Sdf.Turn(0.35f);
         p.Shape(q =>
         {
             var l = q - p.Origin;
-            float a = Sdf.Ellipse(l, m + new Vector2(-10, 0), 16, 7, 0.35f);
-            float b = Sdf.Ellipse(l, m + new Vector2(12, 0), 16, 7, -0.35f);
+            float a = Sdf.Ellipse(l, m + new Vector2(-10, 0), 16, 7, turnA);
+            float b = Sdf.Ellipse(l, m + new Vector2(12, 0), 16, 7, turnB);
             return MathF.Min(a, b);
         }, RectF.Around(p.P(m.X, m.Y), 32, 14), Palette.Ink, ink, 0);
         if (pose.Face == Face.Shout)
