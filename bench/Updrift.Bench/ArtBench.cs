@@ -36,7 +36,7 @@ public static class ArtBench
             best = Math.Min(best, total.Elapsed.TotalMilliseconds);
         }
         long alloc = (GC.GetAllocatedBytesForCurrentThread() - alloc0) / rounds;
-        foreach (var (ms, key) in per.Zip(keys).OrderByDescending(x => x.First))
+        foreach (var (ms, key) in per.Zip(keys).OrderByDescending(x => x.First).Take(25))
             Console.WriteLine($"{key,-28} {ms / rounds,8:F2} ms");
         Console.WriteLine($"all {keys.Count} textures: first round {coldMs:F1} ms, then best {best:F1} ms, mean {per.Sum() / rounds:F1} ms, {alloc / 1048576.0:F1} MiB allocated a round");
         return 0;

@@ -106,12 +106,13 @@ public sealed class Painter
     {
         float a = c.A * coverage;
         if (a <= 0) return;
-        int i = (y * Width + x) * 4;
+        // One check that the pixel is on the canvas instead of one for each channel.
+        var px = _px.AsSpan((y * Width + x) * 4, 4);
         float inv = 1 - a;
-        _px[i] = c.R * a + _px[i] * inv;
-        _px[i + 1] = c.G * a + _px[i + 1] * inv;
-        _px[i + 2] = c.B * a + _px[i + 2] * inv;
-        _px[i + 3] = a + _px[i + 3] * inv;
+        px[0] = c.R * a + px[0] * inv;
+        px[1] = c.G * a + px[1] * inv;
+        px[2] = c.B * a + px[2] * inv;
+        px[3] = a + px[3] * inv;
     }
 
     /// <summary>Every pixel through a function of its position and colour (gradients, vignettes).</summary>
@@ -198,7 +199,12 @@ public sealed class Painter
         float a = L(hw), b = L(hh), r = L(radius);
         float m = MathF.Sqrt(a * a + b * b);
         var unturn = new Sdf.Turn(-rot);
-        Shape(p => Sdf.RoundRect(p, c, a, b, r, unturn), RectF.Around(c, m, m), fill, outline, L(w));
+        // Turned, the box must hold the shape at any angle. Not turned, the shape lies in its own box,
+        // and its distance is exact: a pixel the smaller box leaves out has its centre over a pixel and
+        // a half outside it, and so its distance (less the outline's width) well above the half pixel
+        // at which a fill starts to cover, and the fill would not have touched it.
+        var box = rot == 0 && r >= 0 && a >= 0 && b >= 0 ? RectF.Around(c, a, b) : RectF.Around(c, m, m);
+        Shape(p => Sdf.RoundRect(p, c, a, b, r, unturn), box, fill, outline, L(w));
     }
 
     public void Polygon(ReadOnlySpan<Vector2> pts, Color fill, Color outline = default, float w = 0)
