@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
 using Updrift.Synth;
 
 namespace Updrift.Game.Tests;
@@ -84,6 +86,67 @@ public class AudioSynthTests
                 Master.HighPass(input, Rate, 28f);
                 return input;
         }
+    }
+
+    private static string Hash<T>(params T[][] parts) where T : unmanaged
+    {
+        using var h = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (var p in parts) h.AppendData(MemoryMarshal.AsBytes(p.AsSpan()));
+        return Convert.ToHexString(h.GetHashAndReset())[..24];
+    }
+
+    /// <summary>
+    /// Every sound the game plays, as the synthesiser made it when these hashes were taken. Speed
+    /// work on the synthesiser must not move a single sample (a changed sound would also leave
+    /// players' caches behind silently): if one of these fails on purpose, listen, then update it.
+    /// The hashes hold for the .NET maths (sin, exp, pow, tan) of x64 Linux, where they were taken.
+    /// </summary>
+    public static TheoryData<string, int, string> Renders => new()
+    {
+        { "menu", Rate, "832FB0C1427AEAA45E43CE3D" },
+        { "tension0", Rate, "D0FC528BC1DC2782DF921FD2" },
+        { "tension1", Rate, "A85DFE0E18CB2D921FA7232B" },
+        { "tension2", Rate, "5C3F29A1B37C5738B569A676" },
+        { "tension3", Rate, "4F1475A354CB7C9C3A9FC98A" },
+        { "tension3", 48000, "41D024496ADE43C2502769B2" },
+        { "tension5", 22050, "A690147E7F8AB8B086ACC2D7" },
+        { "transition", Rate, "3A6CE19F5172D420B032FFB8" },
+        { "collect", Rate, "A62ACD4043B700A2A54A6377" },
+        { "fail", Rate, "5600F38BD4FE78A8CB2CD802" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Renders))]
+    public void Every_sound_renders_to_the_very_samples_it_always_did(string name, int rate, string hash)
+    {
+        short[] pcm = name switch
+        {
+            "menu" => MusicTrack.Menu(rate).Render(),
+            "transition" => SoundEffects.Transition(rate),
+            "collect" => SoundEffects.Collect(rate),
+            "fail" => SoundEffects.Fail(rate),
+            _ => MusicTrack.Tension(int.Parse(name["tension".Length..]), rate).Render(),
+        };
+        Assert.Equal(hash, Hash(pcm));
+    }
+
+    /// <summary>The effects' own output, bit for bit, before any rounding to 16 bits could hide a change.</summary>
+    public static TheoryData<string, bool, string> EffectRenders => new()
+    {
+        { "reverb", true, "E9433885A91E6A87E853865F" },
+        { "reverb", false, "11468D058C2EE21E124E3CAE" },
+        { "delay", true, "220BE3F359B63BC0B159562E" },
+        { "delay", false, "AED69BC34D75F47E76218B87" },
+        { "high-pass", true, "FC52D90D12DFAF68CBA51175" },
+        { "high-pass", false, "4356AD9139598C04035C2730" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EffectRenders))]
+    public void Every_effect_gives_the_very_samples_it_always_did(string effect, bool looping, string hash)
+    {
+        var o = Apply(effect, Signal(3 * Rate + 123, 1, looping));
+        Assert.Equal(hash, Hash(o.L, o.R));
     }
 
     [Fact]
