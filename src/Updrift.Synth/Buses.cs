@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Updrift.Synth;
 
 /// <summary>Which part of the mix a voice belongs to: the music dips under the kick, the drums do not.</summary>
@@ -37,32 +39,66 @@ public sealed class Buses
         return new Out(this, bus == Bus.Music ? Duck : null, l, r, reverb, delay);
     }
 
-    public readonly struct Out(Buses b, float[]? duck, float gl, float gr, float reverb, float delay)
+    /// <summary>
+    /// A voice's way into the buses. It holds the arrays themselves, so a voice's inner loop reads
+    /// no properties through the buses for each of its samples.
+    /// </summary>
+    public readonly struct Out
     {
+        private readonly float[] _dryL, _dryR, _revL, _revR, _delL, _delR;
+        private readonly float[]? _duck;
+        private readonly float _gl, _gr, _reverb, _delay;
+        private readonly int _frames;
+        private readonly bool _looping;
+
+        public Out(Buses b, float[]? duck, float gl, float gr, float reverb, float delay)
+        {
+            _dryL = b.Dry.L;
+            _dryR = b.Dry.R;
+            _revL = b.ReverbSend.L;
+            _revR = b.ReverbSend.R;
+            _delL = b.DelaySend.L;
+            _delR = b.DelaySend.R;
+            _duck = duck;
+            _gl = gl;
+            _gr = gr;
+            _reverb = reverb;
+            _delay = delay;
+            _frames = b.Frames;
+            _looping = b.Dry.Looping;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Put(int frame, float s)
         {
-            int i = b.Dry.Index(frame);
-            if (i < 0) return;
-            float l = s * gl, r = s * gr;
+            int i = frame;
+            if ((uint)i >= (uint)_frames)
+            {
+                // As StereoBuffer.Index: a loop wraps, a one-shot drops what falls outside.
+                if (!_looping) return;
+                i %= _frames;
+                if (i < 0) i += _frames;
+            }
+            float l = s * _gl, r = s * _gr;
             // The sends hear the voice before the duck, so the echoes and the room do not pump.
-            if (reverb > 0)
+            if (_reverb > 0)
             {
-                b.ReverbSend.L[i] += l * reverb;
-                b.ReverbSend.R[i] += r * reverb;
+                _revL[i] += l * _reverb;
+                _revR[i] += r * _reverb;
             }
-            if (delay > 0)
+            if (_delay > 0)
             {
-                b.DelaySend.L[i] += l * delay;
-                b.DelaySend.R[i] += r * delay;
+                _delL[i] += l * _delay;
+                _delR[i] += r * _delay;
             }
-            if (duck != null)
+            if (_duck != null)
             {
-                float g = duck[i];
+                float g = _duck[i];
                 l *= g;
                 r *= g;
             }
-            b.Dry.L[i] += l;
-            b.Dry.R[i] += r;
+            _dryL[i] += l;
+            _dryR[i] += r;
         }
     }
 }

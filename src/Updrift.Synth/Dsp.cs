@@ -1,6 +1,12 @@
+using System.Runtime.CompilerServices;
+
 namespace Updrift.Synth;
 
 /// <summary>Oscillators and small helpers. Saw and pulse are band-limited (polyBLEP) so high notes do not alias.</summary>
+/// <remarks>
+/// The per-sample helpers here and in the filters are marked for inlining: the game runs precompiled
+/// code without profiling, where the compiler would otherwise call them for every sample.
+/// </remarks>
 public static class Dsp
 {
     public const float TwoPi = MathF.PI * 2;
@@ -10,6 +16,7 @@ public static class Dsp
 
     public static float Cents(float cents) => MathF.Pow(2f, cents / 1200f);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float PolyBlep(float t, float dt)
     {
         if (t < dt)
@@ -26,9 +33,11 @@ public static class Dsp
     }
 
     /// <summary>A saw from -1 to 1 at phase 0..1 advancing by dt per sample.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Saw(float phase, float dt) => 2f * phase - 1f - PolyBlep(phase, dt);
 
     /// <summary>A pulse wave, high for the duty part of the cycle.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Pulse(float phase, float dt, float duty)
     {
         float v = phase < duty ? 1f : -1f;
@@ -39,6 +48,7 @@ public static class Dsp
         return v;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Triangle(float phase) => phase < 0.5f ? 4f * phase - 1f : 3f - 4f * phase;
 
     public static float Sine(float phase) => MathF.Sin(TwoPi * phase);
@@ -54,6 +64,7 @@ public static class Dsp
     }
 
     /// <summary>A table sine of a phase in cycles (any value; it wraps), close to MathF.Sin and much cheaper.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float FastSin(float cycles)
     {
         cycles -= MathF.Floor(cycles);
@@ -68,6 +79,7 @@ public static class Dsp
     public static float DecayFactor(float tau, float sampleRate) => MathF.Exp(-1f / (tau * sampleRate));
 
     /// <summary>A cheap tanh (rational fit), exact enough for saturation.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float FastTanh(float x)
     {
         if (x > 3f) return 1f;
@@ -77,6 +89,7 @@ public static class Dsp
     }
 
     /// <summary>Advances a phase by dt, wrapping to 0..1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Step(float phase, float dt)
     {
         phase += dt;
@@ -103,10 +116,12 @@ public static class Dsp
     }
 
     /// <summary>A linear ramp up over the first fadeIn samples of n and down over the last fadeOut, so a note's edges do not click.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float EdgeFade(int i, int n, int fadeIn, int fadeOut) =>
         (i < fadeIn ? i / (float)fadeIn : 1f) * (i > n - fadeOut ? (n - i) / (float)fadeOut : 1f);
 
     /// <summary>Attack-decay-sustain-release gain at sample i of a note held for hold samples.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Adsr(int i, int hold, int attack, int decay, float sustain, int release)
     {
         float g;
@@ -134,6 +149,7 @@ public struct Noise
     public Noise(uint seed) => _s = seed == 0 ? 0x9E3779B9u : seed;
 
     /// <summary>A uniform sample in -1..1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Next()
     {
         uint x = _s;
@@ -177,6 +193,7 @@ public struct Svf
     public float Band;
     public float High;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Process(float v0)
     {
         float v3 = v0 - _ic2;
@@ -203,6 +220,7 @@ public struct Decay
     }
 
     /// <summary>The value for this sample, then one sample on.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Next()
     {
         float r = _v;

@@ -1,14 +1,20 @@
+using System.Runtime.CompilerServices;
+
 namespace Updrift.Synth;
 
 /// <summary>
 /// The soundtrack's instruments. Each renders one note or hit into the buses, starting at a frame;
 /// seeds make every noise repeat exactly, so two renders of a track are identical.
+/// Each is compiled fully optimised on first use rather than run from the precompiled image, whose
+/// code for these loops is slower: a track is rendered once, so the code never gets hot enough to
+/// be compiled again.
 /// </summary>
 public static class Instruments
 {
     // ---- drums ---------------------------------------------------------------------------
 
     /// <summary>A kick: a sine swept down fast, with a short click on top.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Kick(Buses b, int start, float vel, float punch = 1f)
     {
         var o = b.To(Bus.Drums, 0, 0.04f, 0);
@@ -32,6 +38,7 @@ public static class Instruments
     }
 
     /// <summary>A snare: a short pitched body and a band of noise with a longer tail.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Snare(Buses b, int start, float vel, float reverb = 0.35f)
     {
         var o = b.To(Bus.Drums, 0.05f, reverb, 0);
@@ -58,6 +65,7 @@ public static class Instruments
     }
 
     /// <summary>A clap: three quick bursts of band-passed noise and a short tail.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Clap(Buses b, int start, float vel)
     {
         var o = b.To(Bus.Drums, -0.1f, 0.45f, 0);
@@ -82,6 +90,7 @@ public static class Instruments
     }
 
     /// <summary>A hi-hat: high-passed noise; open hats ring longer.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Hat(Buses b, int start, float vel, bool open, float pan = 0.25f)
     {
         var o = b.To(Bus.Drums, pan, open ? 0.15f : 0.05f, 0);
@@ -102,6 +111,7 @@ public static class Instruments
     }
 
     /// <summary>A crash cymbal: a long wash of bright noise.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Crash(Buses b, int start, float vel)
     {
         var o = b.To(Bus.Drums, -0.2f, 0.3f, 0);
@@ -123,6 +133,7 @@ public static class Instruments
     }
 
     /// <summary>A rising sweep of noise that leads into the next phrase.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Riser(Buses b, int start, int length, float vel)
     {
         var o = b.To(Bus.Drums, 0, 0.5f, 0);
@@ -142,6 +153,7 @@ public static class Instruments
     // ---- tonal ---------------------------------------------------------------------------
 
     /// <summary>The bass: saw and square through a low-pass that snaps shut, with a sine under it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Bass(Buses b, int start, int hold, float midi, float vel, float bright = 1f)
     {
         var o = b.To(Bus.Music, 0, 0, 0);
@@ -173,6 +185,7 @@ public static class Instruments
     }
 
     /// <summary>A pad chord: three slightly detuned saws per note, spread in stereo, slow to swell.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Pad(Buses b, int start, int hold, ReadOnlySpan<int> notes, float vel,
         float attackSec, float releaseSec, float cutoff)
     {
@@ -209,6 +222,7 @@ public static class Instruments
     }
 
     /// <summary>An arpeggio pluck: a narrow pulse with a quick filter and amplitude decay.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Pluck(Buses b, int start, float midi, float vel, float pan, float delay, float length = 0.3f)
     {
         var o = b.To(Bus.Music, pan, 0.2f, delay);
@@ -235,6 +249,7 @@ public static class Instruments
     }
 
     /// <summary>The lead: two detuned saws and a square an octave down, with vibrato that comes in late.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Lead(Buses b, int start, int hold, float midi, float vel, float pan = 0, float octaveUp = 0)
     {
         var o = b.To(Bus.Music, pan, 0.35f, 0.3f);
@@ -272,6 +287,7 @@ public static class Instruments
     /// An FM bell or electric piano: a sine bent by another sine whose strength fades, so the
     /// attack is bright and the tail pure.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Bell(Buses b, int start, float midi, float vel, float pan, float ratio, float index,
         float decaySec, float reverb = 0.45f, float delay = 0.25f)
     {

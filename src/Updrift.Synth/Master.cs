@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Updrift.Synth;
 
 /// <summary>The last stage of every sound: effects, ducking, level, a soft limiter, 16-bit samples.</summary>
@@ -15,6 +17,7 @@ public static class Master
     /// A gain envelope that dips the music under each kick and lets it swell back (the pumping
     /// of the genre). Wraps around a loop like the notes do.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Duck(int frames, int sampleRate, IReadOnlyList<int> kicks, float depth)
     {
         var g = new float[frames];
@@ -36,6 +39,7 @@ public static class Master
     }
 
     /// <summary>Removes DC and sub-audible rumble (a gentle high-pass), primed over a loop.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void HighPass(StereoBuffer s, float sampleRate, float cutoff)
     {
         float a = MathF.Exp(-Dsp.TwoPi * cutoff / sampleRate);
@@ -100,6 +104,7 @@ public static class Master
     }
 
     /// <summary>Interleaved 16-bit samples through a soft limiter.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static short[] ToPcm16(StereoBuffer s)
     {
         var pcm = new short[s.Frames * 2];

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Updrift.Synth;
 
 /// <summary>
@@ -21,6 +23,7 @@ public sealed class PingPongDelay
         _damp = Math.Clamp(damp, 0f, 0.95f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Process(StereoBuffer send, StereoBuffer output, float gain)
     {
         int n = send.Frames;
