@@ -147,7 +147,9 @@ public sealed class Painter
             {
                 int i = (y * Width + x) * 4;
                 float a = _px[i + 3];
-                var c = a > 1e-5f ? new Color(_px[i] / a, _px[i + 1] / a, _px[i + 2] / a, a) : Color.Clear;
+                // Opaque, the division by the alpha would give each channel back as it is.
+                var c = a == 1f ? new Color(_px[i], _px[i + 1], _px[i + 2], a)
+                    : a > 1e-5f ? new Color(_px[i] / a, _px[i + 1] / a, _px[i + 2] / a, a) : Color.Clear;
                 t.Pixels[(oy + y) * t.Width + ox + x] = c.ToRgba32();
             }
     }
@@ -212,7 +214,8 @@ public sealed class Painter
         var world = new Vector2[pts.Length];
         for (int i = 0; i < pts.Length; i++) world[i] = P(pts[i].X, pts[i].Y);
         var box = RectF.Of(world);
-        Shape(p => Sdf.Polygon(p, world), box, fill, outline, L(w));
+        var shape = new Sdf.PolygonShape(world);
+        Shape(shape.Distance, box, fill, outline, L(w));
     }
 
     /// <summary>A line of width w (no outline), round-capped.</summary>

@@ -41,20 +41,44 @@ public static class Sdf
         return outside + MathF.Min(MathF.Max(d.X, d.Y), 0f) - r;
     }
 
-    public static float Polygon(Vector2 p, Vector2[] v)
+    public static float Polygon(Vector2 p, Vector2[] v) => new PolygonShape(v).Distance(p);
+
+    /// <summary>A polygon as <see cref="Polygon"/> takes it, each edge's vector and squared length worked out once.</summary>
+    public sealed class PolygonShape
     {
-        float d = Vector2.DistanceSquared(p, v[0]);
-        float s = 1f;
-        for (int i = 0, j = v.Length - 1; i < v.Length; j = i, i++)
+        private readonly Vector2[] _v, _e;
+        private readonly float[] _ee;
+
+        public PolygonShape(Vector2[] v)
         {
-            var e = v[j] - v[i];
-            var w = p - v[i];
-            var b = w - e * Math.Clamp(Vector2.Dot(w, e) / Vector2.Dot(e, e), 0f, 1f);
-            d = MathF.Min(d, Vector2.Dot(b, b));
-            bool c1 = p.Y >= v[i].Y, c2 = p.Y < v[j].Y, c3 = e.X * w.Y > e.Y * w.X;
-            if ((c1 && c2 && c3) || (!c1 && !c2 && !c3)) s = -s;
+            _v = v;
+            _e = new Vector2[v.Length];
+            _ee = new float[v.Length];
+            for (int i = 0, j = v.Length - 1; i < v.Length; j = i, i++)
+            {
+                _e[i] = v[j] - v[i];
+                _ee[i] = Vector2.Dot(_e[i], _e[i]);
+            }
         }
-        return s * MathF.Sqrt(d);
+
+        public float Distance(Vector2 p)
+        {
+            var v = _v;
+            var edges = _e;
+            var lengths = _ee;
+            float d = Vector2.DistanceSquared(p, v[0]);
+            float s = 1f;
+            for (int i = 0, j = v.Length - 1; i < v.Length; j = i, i++)
+            {
+                var e = edges[i];
+                var w = p - v[i];
+                var b = w - e * Math.Clamp(Vector2.Dot(w, e) / lengths[i], 0f, 1f);
+                d = MathF.Min(d, Vector2.Dot(b, b));
+                bool c1 = p.Y >= v[i].Y, c2 = p.Y < v[j].Y, c3 = e.X * w.Y > e.Y * w.X;
+                if ((c1 && c2 && c3) || (!c1 && !c2 && !c3)) s = -s;
+            }
+            return s * MathF.Sqrt(d);
+        }
     }
 
     /// <summary>Distance to an arc of radius r centred on the angle mid, half an angle wide.</summary>
