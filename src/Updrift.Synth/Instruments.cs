@@ -194,29 +194,63 @@ public static class Instruments
         int n = hold + release;
         var rng = new Noise((uint)start * 1597334677u + 29);
         float perNote = 0.13f * vel / MathF.Sqrt(notes.Length);
+        var voices = new PadVoice[notes.Length * 3];
         for (int k = 0; k < notes.Length; k++)
         {
             float f = Dsp.MidiHz(notes[k]);
             for (int v = 0; v < 3; v++)
             {
+                ref var u = ref voices[3 * k + v];
                 float detune = Dsp.Cents((v - 1) * 9f + (k - 1.5f) * 1.3f);
-                float dt = f * detune / rate;
-                float ph = (rng.Next() + 1f) * 0.5f;
-                var o = b.To(Bus.Music, (v - 1) * 0.6f, 0.55f, 0);
-                var lp = new Svf(rate, cutoff, 0.75f);
-                float lfoPh = (rng.Next() + 1f) * 0.5f;
-                for (int i = 0; i < n; i++)
+                u.Dt = f * detune / rate;
+                u.Ph = (rng.Next() + 1f) * 0.5f;
+                u.O = b.To(Bus.Music, (v - 1) * 0.6f, 0.55f, 0);
+                u.Lp = new Svf(rate, cutoff, 0.75f);
+                u.LfoPh = (rng.Next() + 1f) * 0.5f;
+            }
+        }
+        // All the voices side by side, sample by sample: each voice's filter is a chain from one
+        // sample to the next, and a dozen of them keep the processor busy while each waits on its
+        // own; the buses are gone through once instead of once a voice. Every bus sample still
+        // sums the voices in their order, as long as no two samples of a note land on one frame
+        // of the loop; a note longer than the loop is written voice after voice.
+        if (n <= b.Frames)
+        {
+            PadVoices(voices, start, n, hold, attack, release, perNote, cutoff, rate);
+        }
+        else
+        {
+            for (int u = 0; u < voices.Length; u++)
+                PadVoices(voices.AsSpan(u, 1), start, n, hold, attack, release, perNote, cutoff, rate);
+        }
+    }
+
+    private struct PadVoice
+    {
+        public float Ph, Dt, LfoPh;
+        public Svf Lp;
+        public Buses.Out O;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void PadVoices(Span<PadVoice> voices, int start, int n, int hold, int attack, int release,
+        float perNote, float cutoff, float rate)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            float env = Dsp.Adsr(i, hold, attack, 1, 1f, release);
+            bool set = (i & 31) == 0;
+            for (int k = 0; k < voices.Length; k++)
+            {
+                ref var u = ref voices[k];
+                if (set)
                 {
-                    if ((i & 31) == 0)
-                    {
-                        float lfo = Dsp.FastSin(lfoPh + i / rate * 0.17f);
-                        lp.Set(cutoff * (1f + 0.25f * lfo), 0.75f);
-                    }
-                    ph = Dsp.Step(ph, dt);
-                    lp.Process(Dsp.Saw(ph, dt));
-                    float env = Dsp.Adsr(i, hold, attack, 1, 1f, release);
-                    o.Put(start + i, lp.Low * env * perNote);
+                    float lfo = Dsp.FastSin(u.LfoPh + i / rate * 0.17f);
+                    u.Lp.Set(cutoff * (1f + 0.25f * lfo), 0.75f);
                 }
+                u.Ph = Dsp.Step(u.Ph, u.Dt);
+                u.Lp.Process(Dsp.Saw(u.Ph, u.Dt));
+                u.O.Put(start + i, u.Lp.Low * env * perNote);
             }
         }
     }
