@@ -94,6 +94,9 @@ public static class UiArt
     {
         float dx = x - StarCenterX, dy = y - StarCenterY;
         float r = MathF.Sqrt(dx * dx + dy * dy);
+        // The edge lies between the inner and the outer radius: the angle decides only in between.
+        if (r > StarOuter) return false;
+        if (r <= StarInner - 0.01f) return true;
         float a = MathF.Atan2(dy, dx) + MathF.PI / 2;
         float k = MathF.PI * 2 / 5;
         float m = ((a % k) + k) % k / k;

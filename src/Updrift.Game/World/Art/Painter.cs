@@ -143,15 +143,19 @@ public sealed class Painter
     public void CopyInto(TextureData t, int ox, int oy)
     {
         for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++)
+        {
+            var src = _px.AsSpan(y * Width * 4, Width * 4);
+            var dst = t.Pixels.AsSpan((oy + y) * t.Width + ox, Width);
+            for (int x = 0; x < dst.Length; x++)
             {
-                int i = (y * Width + x) * 4;
-                float a = _px[i + 3];
-                // Opaque, the division by the alpha would give each channel back as it is.
-                var c = a == 1f ? new Color(_px[i], _px[i + 1], _px[i + 2], a)
-                    : a > 1e-5f ? new Color(_px[i] / a, _px[i + 1] / a, _px[i + 2] / a, a) : Color.Clear;
-                t.Pixels[(oy + y) * t.Width + ox + x] = c.ToRgba32();
+                var px = src.Slice(x * 4, 4);
+                float a = px[3];
+                // Opaque, the division by the alpha would give each channel back as it is; clear
+                // (nothing painted, or next to nothing) packs to zero.
+                dst[x] = a == 1f ? new Color(px[0], px[1], px[2], a).ToRgba32()
+                    : a > 1e-5f ? new Color(px[0] / a, px[1] / a, px[2] / a, a).ToRgba32() : 0u;
             }
+        }
     }
 
     // ---- shapes in painter coordinates (Origin + Scale applied) ---------------------------
