@@ -204,42 +204,67 @@ public static class Instruments
                 float detune = Dsp.Cents((v - 1) * 9f + (k - 1.5f) * 1.3f);
                 u.Dt = f * detune / rate;
                 u.Ph = (rng.Next() + 1f) * 0.5f;
-                u.O = b.To(Bus.Music, (v - 1) * 0.6f, 0.55f, 0);
+                (u.Gl, u.Gr) = Dsp.Pan((v - 1) * 0.6f);
                 u.Lp = new Svf(rate, cutoff, 0.75f);
                 u.LfoPh = (rng.Next() + 1f) * 0.5f;
             }
         }
         // All the voices side by side, sample by sample: each voice's filter is a chain from one
         // sample to the next, and a dozen of them keep the processor busy while each waits on its
-        // own; the buses are gone through once instead of once a voice. Every bus sample still
-        // sums the voices in their order, as long as no two samples of a note land on one frame
-        // of the loop; a note longer than the loop is written voice after voice.
+        // own; the buses are gone through once instead of once a voice, and each bus sample is
+        // read once, summed over the voices in their order (as b.To(...).Put would, voice after
+        // voice) and written once. That holds as long as no two samples of a note land on one
+        // frame of the loop; a note longer than the loop is written voice after voice.
+        var env = new PadEnvelope(hold, attack, release, perNote, cutoff, rate);
         if (n <= b.Frames)
         {
-            PadVoices(voices, start, n, hold, attack, release, perNote, cutoff, rate);
+            PadVoices(b, voices, start, n, env);
         }
         else
         {
-            for (int u = 0; u < voices.Length; u++)
-                PadVoices(voices.AsSpan(u, 1), start, n, hold, attack, release, perNote, cutoff, rate);
+            for (int u = 0; u < voices.Length; u++) PadVoices(b, voices.AsSpan(u, 1), start, n, env);
         }
     }
 
+    private const float PadReverb = 0.55f;
+
     private struct PadVoice
     {
-        public float Ph, Dt, LfoPh;
+        public float Ph, Dt, LfoPh, Gl, Gr;
         public Svf Lp;
-        public Buses.Out O;
     }
 
+    private readonly record struct PadEnvelope(int Hold, int Attack, int Release, float PerNote, float Cutoff, float Rate);
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void PadVoices(Span<PadVoice> voices, int start, int n, int hold, int attack, int release,
-        float perNote, float cutoff, float rate)
+    private static void PadVoices(Buses b, Span<PadVoice> voices, int start, int n, PadEnvelope e)
     {
+        float[] dryL = b.Dry.L, dryR = b.Dry.R, revL = b.ReverbSend.L, revR = b.ReverbSend.R;
+        float[]? duck = b.Duck;
+        float rate = e.Rate, cutoff = e.Cutoff, perNote = e.PerNote;
         for (int i = 0; i < n; i++)
         {
-            float env = Dsp.Adsr(i, hold, attack, 1, 1f, release);
+            float env = Dsp.Adsr(i, e.Hold, e.Attack, 1, 1f, e.Release);
             bool set = (i & 31) == 0;
+            int j = b.Dry.Index(start + i);
+            if (j < 0)
+            {
+                // Outside a one-shot: the voices run on, nothing is written.
+                for (int k = 0; k < voices.Length; k++)
+                {
+                    ref var u = ref voices[k];
+                    if (set)
+                    {
+                        float lfo = Dsp.FastSin(u.LfoPh + i / rate * 0.17f);
+                        u.Lp.Set(cutoff * (1f + 0.25f * lfo), 0.75f);
+                    }
+                    u.Ph = Dsp.Step(u.Ph, u.Dt);
+                    u.Lp.Process(Dsp.Saw(u.Ph, u.Dt));
+                }
+                continue;
+            }
+            float g = duck != null ? duck[j] : 1f;
+            float dl = dryL[j], dr = dryR[j], rl = revL[j], rr = revR[j];
             for (int k = 0; k < voices.Length; k++)
             {
                 ref var u = ref voices[k];
@@ -250,8 +275,22 @@ public static class Instruments
                 }
                 u.Ph = Dsp.Step(u.Ph, u.Dt);
                 u.Lp.Process(Dsp.Saw(u.Ph, u.Dt));
-                u.O.Put(start + i, u.Lp.Low * env * perNote);
+                float s = u.Lp.Low * env * perNote;
+                float l = s * u.Gl, r = s * u.Gr;
+                rl += l * PadReverb;
+                rr += r * PadReverb;
+                if (duck != null)
+                {
+                    l *= g;
+                    r *= g;
+                }
+                dl += l;
+                dr += r;
             }
+            dryL[j] = dl;
+            dryR[j] = dr;
+            revL[j] = rl;
+            revR[j] = rr;
         }
     }
 
