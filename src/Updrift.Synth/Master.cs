@@ -44,19 +44,27 @@ public static class Master
     {
         float a = MathF.Exp(-Dsp.TwoPi * cutoff / sampleRate);
         int passes = s.Looping ? 2 : 1;
-        foreach (var ch in new[] { s.L, s.R })
+        float[] l = s.L, r = s.R;
+        int n = Math.Min(l.Length, r.Length);
+        // Both channels in one loop: each is a chain from one sample to the next, and the two
+        // chains side by side take hardly longer than one.
+        float xl1 = 0, yl1 = 0, xr1 = 0, yr1 = 0;
+        for (int pass = 0; pass < passes; pass++)
         {
-            float x1 = 0, y1 = 0;
-            for (int pass = 0; pass < passes; pass++)
+            bool write = pass == passes - 1;
+            for (int i = 0; i < n; i++)
             {
-                bool write = pass == passes - 1;
-                for (int i = 0; i < ch.Length; i++)
+                float xl = l[i], xr = r[i];
+                float yl = a * (yl1 + xl - xl1);
+                float yr = a * (yr1 + xr - xr1);
+                xl1 = xl;
+                yl1 = yl;
+                xr1 = xr;
+                yr1 = yr;
+                if (write)
                 {
-                    float x = ch[i];
-                    float y = a * (y1 + x - x1);
-                    x1 = x;
-                    y1 = y;
-                    if (write) ch[i] = y;
+                    l[i] = yl;
+                    r[i] = yr;
                 }
             }
         }

@@ -28,26 +28,33 @@ public sealed class PingPongDelay
     {
         int n = send.Frames;
         int passes = send.Looping ? 2 : 1;
-        int len = _bufL.Length;
+        float[] bufL = _bufL, bufR = _bufR, inL = send.L, inR = send.R, outL = output.L, outR = output.R;
+        int len = bufL.Length;
+        // The state in locals for the loop: as fields it would go through memory at every sample.
+        int pos = _pos;
+        float lpL = _lpL, lpR = _lpR, fb = _feedback, k = 1f - _damp;
         for (int pass = 0; pass < passes; pass++)
         {
             bool write = pass == passes - 1;
             for (int i = 0; i < n; i++)
             {
-                float dl = _bufL[_pos];
-                float dr = _bufR[_pos];
-                _lpL += (dl - _lpL) * (1f - _damp);
-                _lpR += (dr - _lpR) * (1f - _damp);
+                float dl = bufL[pos];
+                float dr = bufR[pos];
+                lpL += (dl - lpL) * k;
+                lpR += (dr - lpR) * k;
                 // The input enters on the left; each repeat crosses to the other side.
-                _bufL[_pos] = (send.L[i] + send.R[i]) * 0.5f + _lpR * _feedback;
-                _bufR[_pos] = _lpL * _feedback;
-                if (++_pos == len) _pos = 0;
+                bufL[pos] = (inL[i] + inR[i]) * 0.5f + lpR * fb;
+                bufR[pos] = lpL * fb;
+                if (++pos == len) pos = 0;
                 if (write)
                 {
-                    output.L[i] += dl * gain;
-                    output.R[i] += dr * gain;
+                    outL[i] += dl * gain;
+                    outR[i] += dr * gain;
                 }
             }
         }
+        _pos = pos;
+        _lpL = lpL;
+        _lpR = lpR;
     }
 }
