@@ -98,6 +98,7 @@ public static class Dsp
     }
 
     /// <summary>Soft saturation that keeps small signals linear and rounds off peaks.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float SoftClip(float x)
     {
         const float knee = 0.75f;

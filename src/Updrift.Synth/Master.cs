@@ -116,10 +116,28 @@ public static class Master
     public static short[] ToPcm16(StereoBuffer s)
     {
         var pcm = new short[s.Frames * 2];
+        float[] l = s.L, r = s.R;
         for (int i = 0; i < s.Frames; i++)
         {
-            pcm[2 * i] = (short)MathF.Round(Dsp.SoftClip(s.L[i]) * 32000f);
-            pcm[2 * i + 1] = (short)MathF.Round(Dsp.SoftClip(s.R[i]) * 32000f);
+            pcm[2 * i] = (short)MathF.Round(Dsp.SoftClip(l[i]) * 32000f);
+            pcm[2 * i + 1] = (short)MathF.Round(Dsp.SoftClip(r[i]) * 32000f);
+        }
+        return pcm;
+    }
+
+    /// <summary>
+    /// <see cref="Scale"/> then <see cref="ToPcm16(StereoBuffer)"/> in one pass, to the same samples;
+    /// the buffer is left unscaled.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static short[] ToPcm16(StereoBuffer s, float gain)
+    {
+        var pcm = new short[s.Frames * 2];
+        float[] l = s.L, r = s.R;
+        for (int i = 0; i < s.Frames; i++)
+        {
+            pcm[2 * i] = (short)MathF.Round(Dsp.SoftClip(l[i] * gain) * 32000f);
+            pcm[2 * i + 1] = (short)MathF.Round(Dsp.SoftClip(r[i] * gain) * 32000f);
         }
         return pcm;
     }

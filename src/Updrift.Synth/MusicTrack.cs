@@ -70,8 +70,7 @@ public sealed class MusicTrack
         var mix = Master.Mix(b, reverb, Level < 0 ? 1.1f : 0.8f, delay, 0.55f);
         Master.HighPass(mix, SampleRate, 28f);
         float rms = Master.Rms(mix);
-        if (rms > 1e-6f) Master.Scale(mix, TargetRms / rms);
-        return Master.ToPcm16(mix);
+        return rms > 1e-6f ? Master.ToPcm16(mix, TargetRms / rms) : Master.ToPcm16(mix);
     }
 
     // ---- the menu: pads two bars a chord, a bell arpeggio, the hook slowed on an electric piano
