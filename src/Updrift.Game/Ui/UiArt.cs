@@ -37,15 +37,38 @@ public static class UiArt
     public static void Register(ContentCache cache)
     {
         foreach (var (key, shape) in Shapes)
-            if (!cache.HasTexture(key)) cache.RegisterTexture(key, () => Rasterize(shape));
+            if (!cache.HasTexture(key))
+            {
+                string name = key;
+                cache.RegisterTexture(key, () => Rasterize(shape, BoundsOf(name)));
+            }
     }
 
-    public static TextureData Rasterize(Func<float, float, bool> inside)
+    public static TextureData Rasterize(Func<float, float, bool> inside) => Rasterize(inside, new Box(0, 0, 1, 1));
+
+    /// <summary>
+    /// How far outside its parts' box a pixel must lie for its test points to be left untested: room
+    /// for the rounding of the points and of the parts' own tests.
+    /// </summary>
+    private const float BoundsMargin = 0.01f;
+
+    /// <summary>
+    /// The shape tested at each pixel's points; a pixel beyond the box that holds every part of the
+    /// shape (by more than a margin) has none of its points inside, and is left clear untested.
+    /// </summary>
+    private static TextureData Rasterize(Func<float, float, bool> inside, Box bounds)
     {
         var t = new TextureData(Size, Size);
+        uint clear = new Color(1, 1, 1, 0 / (float)(Samples * Samples)).ToRgba32();
         for (int y = 0; y < Size; y++)
             for (int x = 0; x < Size; x++)
             {
+                if ((x + 1f) / Size < bounds.X0 - BoundsMargin || (float)x / Size > bounds.X1 + BoundsMargin
+                    || (y + 1f) / Size < bounds.Y0 - BoundsMargin || (float)y / Size > bounds.Y1 + BoundsMargin)
+                {
+                    t.Pixels[y * Size + x] = clear;
+                    continue;
+                }
                 int hits = 0;
                 for (int sy = 0; sy < Samples; sy++)
                     for (int sx = 0; sx < Samples; sx++)
@@ -61,17 +84,35 @@ public static class UiArt
     private readonly record struct Tri(float Ax, float Ay, float Bx, float By, float Cx, float Cy)
     {
         public bool Has(float x, float y) => InTriangle(x, y, Ax, Ay, Bx, By, Cx, Cy);
+        public Box Bounds => new(MathF.Min(Ax, MathF.Min(Bx, Cx)), MathF.Min(Ay, MathF.Min(By, Cy)), MathF.Max(Ax, MathF.Max(Bx, Cx)), MathF.Max(Ay, MathF.Max(By, Cy)));
     }
 
     private readonly record struct Box(float X0, float Y0, float X1, float Y1)
     {
         public bool Has(float x, float y) => x >= X0 && x <= X1 && y >= Y0 && y <= Y1;
+        public Box Bounds => this;
+        public Box Join(Box o) => new(MathF.Min(X0, o.X0), MathF.Min(Y0, o.Y0), MathF.Max(X1, o.X1), MathF.Max(Y1, o.Y1));
     }
 
     private readonly record struct Disc(float Cx, float Cy, float R)
     {
         public bool Has(float x, float y) => Dist(x, y, Cx, Cy) <= R;
+        public Box Bounds => new(Cx - R, Cy - R, Cx + R, Cy + R);
     }
+
+    /// <summary>The box that holds every part of a shape: outside it, the shape's test is false.</summary>
+    private static Box BoundsOf(string key) => key switch
+    {
+        "ui/play" => PlayTri.Bounds,
+        "ui/star" => new Disc(StarCenterX, StarCenterY, StarOuter).Bounds,
+        "ui/touch" => new Disc(0.5f, 0.5f, TouchRing2Out).Bounds,
+        "ui/arrow" => ArrowShaft.Bounds.Join(ArrowHead.Bounds),
+        "ui/drop" => DropBulb.Bounds.Join(DropTip.Bounds),
+        "ui/video" => VideoBody.Bounds.Join(VideoLens.Bounds),
+        "ui/flag" => FlagPole.Bounds.Join(FlagCloth.Bounds),
+        "ui/heart" => HeartLeft.Bounds.Join(HeartRight.Bounds).Join(HeartTip.Bounds),
+        _ => new Box(0, 0, 1, 1),
+    };
 
     private static readonly Tri PlayTri = new(0.28f, 0.16f, 0.28f, 0.84f, 0.86f, 0.5f);
     private static readonly Box ArrowShaft = new(0.12f, 0.4f, 0.6f, 0.6f);
