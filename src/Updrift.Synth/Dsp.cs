@@ -194,6 +194,21 @@ public struct Svf
     public float Band;
     public float High;
 
+    /// <summary>
+    /// <see cref="Process"/> for a voice that only hears the low output: the same filter state and
+    /// the same low sample, returned, without working out the band and high outputs (which are left as they were).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float ProcessLow(float v0)
+    {
+        float v3 = v0 - _ic2;
+        float v1 = _a1 * _ic1 + _a2 * v3;
+        float v2 = _ic2 + _a2 * _ic1 + _a3 * v3;
+        _ic1 = 2f * v1 - _ic1;
+        _ic2 = 2f * v2 - _ic2;
+        return v2;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Process(float v0)
     {

@@ -125,10 +125,10 @@ public static class Instruments
         {
             float t = i / rate;
             hp.Process(noise.Next());
-            lp.Process(hp.High);
+            float low = lp.ProcessLow(hp.High);
             float env = amp.Next() * (t < 0.002f ? t / 0.002f : 1f);
             float fade = Dsp.EdgeFade(i, n, 0, 2000);
-            o.Put(start + i, lp.Low * env * 0.5f * vel * fade);
+            o.Put(start + i, low * env * 0.5f * vel * fade);
         }
     }
 
@@ -177,10 +177,10 @@ public static class Instruments
             ph2 = Dsp.Step(ph2, dt * 1.003f);
             ph3 = Dsp.Step(ph3, dt);
             float raw = Dsp.Saw(ph1, dt) * 0.6f + Dsp.Pulse(ph2, dt * 1.003f, 0.5f) * 0.4f;
-            lp.Process(raw);
+            float low = lp.ProcessLow(raw);
             float sub = Dsp.FastSin(ph3) * 0.7f;
             float env = Dsp.Adsr(i, hold, attack, decay, 0.72f, release);
-            o.Put(start + i, Dsp.FastTanh(1.3f * (lp.Low * 0.8f + sub)) * env * 0.6f * vel);
+            o.Put(start + i, Dsp.FastTanh(1.3f * (low * 0.8f + sub)) * env * 0.6f * vel);
         }
     }
 
@@ -259,7 +259,7 @@ public static class Instruments
                         u.Lp.Set(cutoff * (1f + 0.25f * lfo), 0.75f);
                     }
                     u.Ph = Dsp.Step(u.Ph, u.Dt);
-                    u.Lp.Process(Dsp.Saw(u.Ph, u.Dt));
+                    u.Lp.ProcessLow(Dsp.Saw(u.Ph, u.Dt));
                 }
                 continue;
             }
@@ -274,8 +274,7 @@ public static class Instruments
                     u.Lp.Set(cutoff * (1f + 0.25f * lfo), 0.75f);
                 }
                 u.Ph = Dsp.Step(u.Ph, u.Dt);
-                u.Lp.Process(Dsp.Saw(u.Ph, u.Dt));
-                float s = u.Lp.Low * env * perNote;
+                float s = u.Lp.ProcessLow(Dsp.Saw(u.Ph, u.Dt)) * env * perNote;
                 float l = s * u.Gl, r = s * u.Gr;
                 rl += l * PadReverb;
                 rr += r * PadReverb;
@@ -315,9 +314,9 @@ public static class Instruments
                 sweep *= cutoffK;
             }
             ph = Dsp.Step(ph, dt);
-            lp.Process(Dsp.Pulse(ph, dt, 0.25f));
+            float low = lp.ProcessLow(Dsp.Pulse(ph, dt, 0.25f));
             float env = amp.Next() * Dsp.EdgeFade(i, n, 40, 200);
-            o.Put(start + i, lp.Low * env * 0.27f * vel);
+            o.Put(start + i, low * env * 0.27f * vel);
         }
     }
 
@@ -350,9 +349,9 @@ public static class Instruments
             ph2 = Dsp.Step(ph2, dt * 0.996f);
             ph3 = Dsp.Step(ph3, dt * 0.5f);
             float raw = Dsp.Saw(ph1, dt) * 0.45f + Dsp.Saw(ph2, dt) * 0.45f + Dsp.Pulse(ph3, dt * 0.5f, 0.5f) * 0.25f;
-            lp.Process(raw);
+            float low = lp.ProcessLow(raw);
             float env = Dsp.Adsr(i, hold, attack, decay, 0.8f, release);
-            o.Put(start + i, lp.Low * env * 0.28f * vel);
+            o.Put(start + i, low * env * 0.28f * vel);
         }
     }
 
