@@ -46,7 +46,8 @@ public static class WallArt
                 float v = Hash(r * 7 + c * 13);
                 var col = Color.Lerp(Palette.Brick, v > 0.5f ? Palette.BrickLight : Palette.BrickDark, MathF.Abs(v - 0.5f) * 0.8f);
                 p.Fill(q => Sdf.RoundRect(q, ctr, hw, hh, 3, 0), RectF.Around(ctr, hw, hh), col);
-                p.Fill(q => Sdf.RoundRect(q, ctr + new Vector2(0, -hh * 0.55f), hw - 3, 1.6f, 1, 0), RectF.Around(ctr, hw, hh), Palette.BrickLight.WithAlpha(0.6f));
+                p.Fill(q => Sdf.RoundRect(q, ctr + new Vector2(0, -hh * 0.55f), hw - 3, 1.6f, 1, 0),
+                    Within(RectF.Around(ctr, hw, hh), ctr + new Vector2(0, -hh * 0.55f), hw - 3, 1.6f), Palette.BrickLight.WithAlpha(0.6f));
             }
         }
         // Light on the left edge, shade on the right: a round column.
@@ -57,9 +58,24 @@ public static class WallArt
         var capC = new Vector2(w / 2f, capH / 2 + 2);
         p.Fill(q => Sdf.RoundRect(q, capC, w / 2f - 1, capH / 2, 9, 0), new RectF(0, 0, w, capH + 4), ink);
         p.Fill(q => Sdf.RoundRect(q, capC, w / 2f - 4, capH / 2 - 3, 7, 0), new RectF(0, 0, w, capH + 4), Palette.Cap);
-        p.Fill(q => Sdf.RoundRect(q, capC + new Vector2(0, capH * 0.22f), w / 2f - 6, capH * 0.14f, 4, 0), new RectF(0, 0, w, capH + 4), Palette.CapShade);
-        p.Fill(q => Sdf.RoundRect(q, capC + new Vector2(-w * 0.18f, -capH * 0.18f), w * 0.22f, 2.5f, 2, 0), new RectF(0, 0, w, capH + 4), Color.White.WithAlpha(0.75f));
+        p.Fill(q => Sdf.RoundRect(q, capC + new Vector2(0, capH * 0.22f), w / 2f - 6, capH * 0.14f, 4, 0),
+            Within(new RectF(0, 0, w, capH + 4), capC + new Vector2(0, capH * 0.22f), w / 2f - 6, capH * 0.14f), Palette.CapShade);
+        p.Fill(q => Sdf.RoundRect(q, capC + new Vector2(-w * 0.18f, -capH * 0.18f), w * 0.22f, 2.5f, 2, 0),
+            Within(new RectF(0, 0, w, capH + 4), capC + new Vector2(-w * 0.18f, -capH * 0.18f), w * 0.22f, 2.5f), Color.White.WithAlpha(0.75f));
         return p.ToTexture();
+    }
+
+    /// <summary>
+    /// A box to fill an unturned rounded box (centre c, half sizes hw and hh, a radius of at least 0) within:
+    /// the part of the given box around the shape's own. A fill visits the pixels of both (the
+    /// pixels a box visits do not change by cutting it so), and those it no longer visits have
+    /// their centres over a pixel and a half outside the shape, which a fill would not have touched.
+    /// </summary>
+    private static RectF Within(RectF box, Vector2 c, float hw, float hh)
+    {
+        if (hw < 0 || hh < 0) return box;
+        var own = RectF.Around(c, hw, hh);
+        return new RectF(MathF.Max(box.X0, own.X0), MathF.Max(box.Y0, own.Y0), MathF.Min(box.X1, own.X1), MathF.Min(box.Y1, own.Y1));
     }
 
     private static float Hash(int n)
