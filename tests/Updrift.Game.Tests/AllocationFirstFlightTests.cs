@@ -30,8 +30,13 @@ public class AllocationFirstFlightTests
         File.WriteAllText(Path.Combine(p.DataFolder, DemoAdNetwork.ConsentFileName), "{\"Status\":\"Personalized\",\"HasConsent\":true}");
         p = p.Restart(d => d.Startup = new StartupData { IsAdsOn = true, IsStoryOn = false });
         // The frames that boot the scene, then its first seconds: the ad network answers the
-        // consent asked for at the boot, the start screen shows, the music comes in.
-        p.Frames(2);
+        // consent asked for at the boot, the start screen shows, the music comes in. The boot
+        // includes the analytics service coming up (on a worker, in real time): the frame that sees
+        // it up makes the session's one difficulty-mode report, and a loaded machine would otherwise
+        // put that frame anywhere in the ones counted here.
+        p.Frames(1);
+        p.WaitForAnalytics();
+        p.Frames(1);
         long total = 0;
         var allocating = new StringBuilder();
         for (int frame = 2; frame < 180; frame++)
