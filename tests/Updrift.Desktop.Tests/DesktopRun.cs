@@ -11,20 +11,38 @@ public static class DesktopRun
     /// <summary>The desktop program built in the same configuration as these tests.</summary>
     public static string ProgramPath()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
 #if DEBUG
         const string config = "Debug";
 #else
         const string config = "Release";
 #endif
-        var root = dir;
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "Updrift.slnx"))) root = root.Parent;
-        if (root == null) throw new InvalidOperationException("cannot find the repository root (Updrift.slnx) above " + AppContext.BaseDirectory);
-        var bin = Path.Combine(root.FullName, "src", "Updrift.Desktop", "bin", config);
+        var bin = Path.Combine(RepoRoot(), "src", "Updrift.Desktop", "bin", config);
         var dll = Directory.Exists(bin)
             ? Directory.EnumerateFiles(bin, "Updrift.dll", SearchOption.AllDirectories).FirstOrDefault()
             : null;
         return dll ?? throw new InvalidOperationException($"the desktop program is not built under {bin}");
+    }
+
+    /// <summary>The repository's root folder (the one holding Updrift.slnx) above the tests' binaries.</summary>
+    public static string RepoRoot()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Updrift.slnx"))) root = root.Parent;
+        return root?.FullName ?? throw new InvalidOperationException("cannot find the repository root (Updrift.slnx) above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>The scripted first session that the desktop tests and the benchmark play.</summary>
+    public static string FirstSessionScript() => Path.Combine(RepoRoot(), "tests", "scripts", "first-session.txt");
+
+    /// <summary>The largest difference of one colour channel between two pictures of one size.</summary>
+    public static int LargestDifference(string a, string b)
+    {
+        var pa = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(a), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        var pb = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(b), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((pa.Width, pa.Height), (pb.Width, pb.Height));
+        int worst = 0;
+        for (int i = 0; i < pa.Data.Length; i++) worst = Math.Max(worst, Math.Abs(pa.Data[i] - pb.Data[i]));
+        return worst;
     }
 
     public static Result Run(IEnumerable<string> args, IDictionary<string, string?> env, TimeSpan timeout)

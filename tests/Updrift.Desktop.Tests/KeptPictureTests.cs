@@ -26,7 +26,7 @@ public sealed class KeptPictureTests(ITestOutputHelper output)
     {
         var dir = Path.Combine(Path.GetTempPath(), "updrift-desktop-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        var args = new List<string> { "--frames", "1110", "--fixed-dt", "--no-audio", "--size", size, "--data-dir", Path.Combine(dir, "data"), "--script", Script() };
+        var args = new List<string> { "--frames", "1110", "--fixed-dt", "--no-audio", "--size", size, "--data-dir", Path.Combine(dir, "data"), "--script", DesktopRun.FirstSessionScript() };
         foreach (int f in Frames)
         {
             args.AddRange(["--shot", $"{f}:{Path.Combine(dir, $"whole-{f}.png")}"]);
@@ -36,27 +36,9 @@ public sealed class KeptPictureTests(ITestOutputHelper output)
         output.WriteLine(run.Output);
         Assert.Equal(0, run.ExitCode);
         var differing = Frames
-            .Select(f => (Frame: f, Difference: LargestDifference(Path.Combine(dir, $"whole-{f}.png"), Path.Combine(dir, $"window-{f}.png"))))
+            .Select(f => (Frame: f, Difference: DesktopRun.LargestDifference(Path.Combine(dir, $"whole-{f}.png"), Path.Combine(dir, $"window-{f}.png"))))
             .Where(x => x.Difference > Rounding);
         Assert.Empty(differing);
         Directory.Delete(dir, true);
-    }
-
-    /// <summary>The largest difference of one colour channel between two pictures of one size.</summary>
-    private static int LargestDifference(string a, string b)
-    {
-        var pa = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(a), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-        var pb = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(b), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-        Assert.Equal((pa.Width, pa.Height), (pb.Width, pb.Height));
-        int worst = 0;
-        for (int i = 0; i < pa.Data.Length; i++) worst = Math.Max(worst, Math.Abs(pa.Data[i] - pb.Data[i]));
-        return worst;
-    }
-
-    private static string Script()
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (d != null && !File.Exists(Path.Combine(d.FullName, "Updrift.slnx"))) d = d.Parent;
-        return Path.Combine(d?.FullName ?? throw new InvalidOperationException("no repository root"), "tests", "scripts", "first-session.txt");
     }
 }

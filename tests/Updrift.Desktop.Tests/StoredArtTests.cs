@@ -40,7 +40,7 @@ public sealed class StoredArtTests(ITestOutputHelper output)
         var differing =
             from c in cases.Skip(1)
             from f in Frames
-            let difference = LargestDifference(Path.Combine(dir, "shots-anew", $"{f}.png"), Path.Combine(dir, "shots-" + c.Name, $"{f}.png"))
+            let difference = DesktopRun.LargestDifference(Path.Combine(dir, "shots-anew", $"{f}.png"), Path.Combine(dir, "shots-" + c.Name, $"{f}.png"))
             where difference != 0
             select $"{c.Name}, frame {f}: {difference}";
         Assert.Empty(differing);
@@ -49,7 +49,7 @@ public sealed class StoredArtTests(ITestOutputHelper output)
 
     private void Run(string data, string? shots)
     {
-        var args = new List<string> { "--frames", "410", "--fixed-dt", "--no-audio", "--size", "540x960", "--data-dir", data, "--script", Script() };
+        var args = new List<string> { "--frames", "410", "--fixed-dt", "--no-audio", "--size", "540x960", "--data-dir", data, "--script", DesktopRun.FirstSessionScript() };
         if (shots != null)
             foreach (int f in Frames) args.AddRange(["--shot", $"{f}:{Path.Combine(shots, $"{f}.png")}"]);
         var run = DesktopRun.Run(args, new Dictionary<string, string?>(), TimeSpan.FromMinutes(3));
@@ -65,23 +65,5 @@ public sealed class StoredArtTests(ITestOutputHelper output)
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(f, target);
         }
-    }
-
-    /// <summary>The largest difference of one colour channel between two pictures of one size.</summary>
-    private static int LargestDifference(string a, string b)
-    {
-        var pa = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(a), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-        var pb = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(b), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-        Assert.Equal((pa.Width, pa.Height), (pb.Width, pb.Height));
-        int worst = 0;
-        for (int i = 0; i < pa.Data.Length; i++) worst = Math.Max(worst, Math.Abs(pa.Data[i] - pb.Data[i]));
-        return worst;
-    }
-
-    private static string Script()
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (d != null && !File.Exists(Path.Combine(d.FullName, "Updrift.slnx"))) d = d.Parent;
-        return Path.Combine(d?.FullName ?? throw new InvalidOperationException("no repository root"), "tests", "scripts", "first-session.txt");
     }
 }
