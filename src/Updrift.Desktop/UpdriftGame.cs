@@ -114,8 +114,7 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
     public static GameHost MakeHost(DesktopOptions options, StartWork start)
     {
         var (settings, script) = start.Inputs();
-        var (width, height) = WindowPlacement.Requested(options, settings);
-        var view = ViewRect(width, height);
+        var view = RequestedView(options, settings);
         // The art is painted, and made ready for the GPU, on worker threads as the scene registers
         // it, not in the first draws.
         ContentCache.Shared.MakeInBackground = true;
@@ -153,9 +152,15 @@ public sealed class UpdriftGame : Microsoft.Xna.Framework.Game
     public static Action PrepareFirstDraw(DesktopOptions options, StartWork start, GameHost host)
     {
         TextureCache.PlanAhead();
-        var (width, height) = WindowPlacement.Requested(options, start.Inputs().Settings);
-        var view = ViewRect(width, height);
+        var view = RequestedView(options, start.Inputs().Settings);
         return host.Engine.Scene is Scene scene ? UiRenderer.PremakeShapes(scene, view.Width / CanvasSize.ReferenceWidth) : () => { };
+    }
+
+    /// <summary>The view in a window of the size asked for, before the window is made.</summary>
+    private static Rectangle RequestedView(DesktopOptions options, PlayerSettings settings)
+    {
+        var (width, height) = WindowPlacement.Requested(options, settings);
+        return ViewRect(width, height);
     }
 
     private void UpdateViewRect(bool prepare = true)

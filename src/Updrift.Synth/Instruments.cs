@@ -250,17 +250,7 @@ public static class Instruments
             if (j < 0)
             {
                 // Outside a one-shot: the voices run on, nothing is written.
-                for (int k = 0; k < voices.Length; k++)
-                {
-                    ref var u = ref voices[k];
-                    if (set)
-                    {
-                        float lfo = Dsp.FastSin(u.LfoPh + i / rate * 0.17f);
-                        u.Lp.Set(cutoff * (1f + 0.25f * lfo), 0.75f);
-                    }
-                    u.Ph = Dsp.Step(u.Ph, u.Dt);
-                    u.Lp.ProcessLow(Dsp.Saw(u.Ph, u.Dt));
-                }
+                for (int k = 0; k < voices.Length; k++) PadSample(ref voices[k], set, i, rate, cutoff);
                 continue;
             }
             float g = duck != null ? duck[j] : 1f;
@@ -268,13 +258,7 @@ public static class Instruments
             for (int k = 0; k < voices.Length; k++)
             {
                 ref var u = ref voices[k];
-                if (set)
-                {
-                    float lfo = Dsp.FastSin(u.LfoPh + i / rate * 0.17f);
-                    u.Lp.Set(cutoff * (1f + 0.25f * lfo), 0.75f);
-                }
-                u.Ph = Dsp.Step(u.Ph, u.Dt);
-                float s = u.Lp.ProcessLow(Dsp.Saw(u.Ph, u.Dt)) * env * perNote;
+                float s = PadSample(ref u, set, i, rate, cutoff) * env * perNote;
                 float l = s * u.Gl, r = s * u.Gr;
                 rl += l * PadReverb;
                 rr += r * PadReverb;
@@ -291,6 +275,19 @@ public static class Instruments
             revL[j] = rl;
             revR[j] = rr;
         }
+    }
+
+    /// <summary>A pad voice's next sample: its saw through its filter, which its LFO sweeps every 32 samples (set).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float PadSample(ref PadVoice u, bool set, int i, float rate, float cutoff)
+    {
+        if (set)
+        {
+            float lfo = Dsp.FastSin(u.LfoPh + i / rate * 0.17f);
+            u.Lp.Set(cutoff * (1f + 0.25f * lfo), 0.75f);
+        }
+        u.Ph = Dsp.Step(u.Ph, u.Dt);
+        return u.Lp.ProcessLow(Dsp.Saw(u.Ph, u.Dt));
     }
 
     /// <summary>An arpeggio pluck: a narrow pulse with a quick filter and amplitude decay.</summary>
