@@ -30,31 +30,22 @@ public sealed class Painter
     public float L(float v) => v * Scale;
 
     /// <summary>Fills where sdf &lt; 0 inside the box, with an anti-aliased edge one pixel wide.</summary>
-    public void Fill(Func<Vector2, float> sdf, RectF box, Func<Vector2, Color> shade)
+    public void Fill(Func<Vector2, float> sdf, RectF box, Func<Vector2, Color> shade) => Fill(sdf, box, shade, default);
+
+    /// <summary>The same fill in one colour, without a call for the colour of each pixel.</summary>
+    public void Fill(Func<Vector2, float> sdf, RectF box, Color c) => Fill(sdf, box, null, c);
+
+    /// <summary>The fill, each covered pixel in shade's colour for it or, without shade, in c.</summary>
+    private void Fill(Func<Vector2, float> sdf, RectF box, Func<Vector2, Color>? shade, Color c)
     {
         var (x0, y0, x1, y1) = Pixels(box);
         for (int y = y0; y <= y1; y++)
             for (int x = x0; x <= x1; x++)
             {
                 var p = new Vector2(x + 0.5f, y + 0.5f);
-                float d = sdf(p);
-                float cov = Math.Clamp(0.5f - d, 0f, 1f);
+                float cov = Math.Clamp(0.5f - sdf(p), 0f, 1f);
                 if (cov <= 0) continue;
-                Blend(x, y, shade(p), cov);
-            }
-    }
-
-    /// <summary>The same fill in one colour, without a call for the colour of each pixel.</summary>
-    public void Fill(Func<Vector2, float> sdf, RectF box, Color c)
-    {
-        var (x0, y0, x1, y1) = Pixels(box);
-        for (int y = y0; y <= y1; y++)
-            for (int x = x0; x <= x1; x++)
-            {
-                float d = sdf(new Vector2(x + 0.5f, y + 0.5f));
-                float cov = Math.Clamp(0.5f - d, 0f, 1f);
-                if (cov <= 0) continue;
-                Blend(x, y, c, cov);
+                Blend(x, y, shade != null ? shade(p) : c, cov);
             }
     }
 
