@@ -12,6 +12,11 @@ public sealed class StereoBuffer
         Looping = looping;
         L = new float[frames];
         R = new float[frames];
+        // Written before they are read: a large array comes as fresh pages, and the voices' first
+        // read-add-write of each would map it to the shared zero page and then copy it, each copy
+        // stopping every core that runs one of our threads to flush its translations.
+        L.AsSpan().Clear();
+        R.AsSpan().Clear();
     }
 
     public int Frames { get; }

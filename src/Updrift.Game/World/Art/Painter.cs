@@ -17,6 +17,10 @@ public sealed class Painter
         Width = width;
         Height = height;
         _px = new float[width * height * 4];
+        // Written before the first blend reads it: fresh pages
+        // read first are mapped to the zero page and copied on the write, each copy flushing the
+        // translations of every core that runs one of our threads.
+        _px.AsSpan().Clear();
     }
 
     public int Width { get; }
