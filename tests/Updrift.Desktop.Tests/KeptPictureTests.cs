@@ -9,10 +9,12 @@ namespace Updrift.Desktop.Tests;
 /// </summary>
 public sealed class KeptPictureTests(ITestOutputHelper output)
 {
-    // Through the opening story: the camera sliding to it over the still sky (drawn whole over the
-    // sky's own picture), characters walking, captions, the tap prompt blinking, the darkening at its
-    // end fading in over the still scene, and the camera sliding back under the tutorial.
-    private static readonly int[] Frames = [130, 200, 250, 400, 610, 700, 760, 900, 1000, 1010, 1020, 1060];
+    // Through the opening story: the start under an opaque cover (the world moving under it is not
+    // drawn), the camera sliding to it over the still sky (drawn whole over the sky's own picture),
+    // characters walking, captions, the tap prompt blinking, the darkening at its end fading in over
+    // the still scene, the camera sliding back under the darkening once it is opaque, and the
+    // tutorial's card over the world moving (what lies under the card's middle drawn only around it).
+    private static readonly int[] Frames = [20, 130, 200, 250, 400, 610, 700, 760, 900, 1000, 1010, 1020, 1040, 1060, 1064];
 
     // Drawn into the window rather than into a picture of its own (turned upside down, in GL), a
     // filtered colour may round the other way: one step of a channel. A part left from an earlier

@@ -299,7 +299,11 @@ public sealed class DrawList : IFontStashRenderer, IDisposable
         // before them shows (a panel over the whole view hides the world moving under it).
         int covers = 0;
         for (int i = common - 1; i >= 0 && covers < _covers.Length; i--)
-            if (HidesUnder(i) && Same(previous, i)) _covers[covers++] = (i, _items[i].Dest);
+        {
+            if (_items[i].Color.A != 255 || !Same(previous, i)) continue;
+            var hides = Hides(i);
+            if (hides.Width > 0 && hides.Height > 0) _covers[covers++] = (i, hides);
+        }
         changed.Clear();
         var view = new Rectangle(0, 0, viewWidth, viewHeight);
         firstChanged = n;
@@ -360,15 +364,73 @@ public sealed class DrawList : IFontStashRenderer, IDisposable
     }
 
     /// <summary>
-    /// Whether the draw at i paints every pixel of its rectangle with a colour of its own: an opaque
-    /// colour over the white texture, unclipped, as a fill of whole pixels.
+    /// Marks a block of a texture's texels as opaque: a draw from inside it (a texel to spare all
+    /// round for filtering) in an opaque colour hides what lies under it. Only a texture without
+    /// mipmaps: a smaller level mixes in texels from beyond the block.
     /// </summary>
-    private bool HidesUnder(int i)
+    public static void MarkOpaque(Texture2D texture, Rectangle texels)
+    {
+        if (texture.LevelCount == 1) texture.Tag = new OpaqueTexels(texels);
+    }
+
+    private sealed class OpaqueTexels(Rectangle area)
+    {
+        public Rectangle Area { get; } = area;
+    }
+
+    /// <summary>
+    /// The view pixels the draw at i paints with a colour of its own whatever lies under them, empty
+    /// where it blends anywhere: an opaque colour over opaque texels, unturned. A pixel counts where
+    /// the whole of it lies within the quad, so that its centre does, whatever the rounding.
+    /// </summary>
+    private Rectangle Hides(int i)
     {
         ref readonly var it = ref _items[i];
-        if (it.Op != Op.SpriteRect || it.HasSource || it.Texture == null || !ReferenceEquals(it.Texture, SolidTexture) || it.Color.A != 255) return false;
+        if (it.Color.A != 255 || it.Op > Op.SpriteAt || it.Texture is not { } tex) return Rectangle.Empty;
         ref readonly var g = ref _groups[it.Group];
-        return (ReferenceEquals(g.Blend, BlendState.AlphaBlend) || ReferenceEquals(g.Blend, BlendState.Opaque)) && g.Rasterizer is { ScissorTestEnable: false };
+        if (!ReferenceEquals(g.Blend, BlendState.AlphaBlend) && !ReferenceEquals(g.Blend, BlendState.Opaque)) return Rectangle.Empty;
+        var src = it.HasSource ? it.Source : new Rectangle(0, 0, tex.Width, tex.Height);
+        if (ReferenceEquals(tex, SolidTexture))
+        {
+            // One texel: filtered anywhere within it, it is that texel, unless the sampler reads a border colour.
+            if (src != new Rectangle(0, 0, 1, 1) || g.Sampler is not { } smp
+                || smp.AddressU == TextureAddressMode.Border || smp.AddressV == TextureAddressMode.Border) return Rectangle.Empty;
+        }
+        else if (tex.Tag is not OpaqueTexels o || !o.Area.Contains(new Rectangle(src.X - 1, src.Y - 1, src.Width + 2, src.Height + 2)))
+        {
+            return Rectangle.Empty;
+        }
+        float x0, y0, x1, y1;
+        switch (it.Op)
+        {
+            case Op.SpriteRect:
+                x0 = it.Dest.X; y0 = it.Dest.Y; x1 = it.Dest.Right; y1 = it.Dest.Bottom;
+                break;
+            case Op.SpriteAt:
+                x0 = it.Position.X; y0 = it.Position.Y; x1 = x0 + tex.Width; y1 = y0 + tex.Height;
+                break;
+            default:
+                if (it.Rotation != 0f) return Rectangle.Empty;
+                x0 = it.Position.X - it.Origin.X * it.Scale.X; y0 = it.Position.Y - it.Origin.Y * it.Scale.Y;
+                x1 = x0 + src.Width * it.Scale.X; y1 = y0 + src.Height * it.Scale.Y;
+                break;
+        }
+        if (x1 < x0) (x0, x1) = (x1, x0);
+        if (y1 < y0) (y0, y1) = (y1, y0);
+        const float Far = 1 << 20;
+        if (!(x0 > -Far && y0 > -Far && x1 < Far && y1 < Far)) return Rectangle.Empty;
+        int l = (int)MathF.Ceiling(x0), t = (int)MathF.Ceiling(y0), r = (int)MathF.Floor(x1), b = (int)MathF.Floor(y1);
+        if (r <= l || b <= t) return Rectangle.Empty;
+        var area = new Rectangle(l, t, r - l, b - t);
+        return g.Rasterizer is { ScissorTestEnable: true } ? Rectangle.Intersect(area, g.Clip) : area;
+    }
+
+    /// <summary>The last draw from "from" up to (not including) last that paints all of r over, or from itself when none does.</summary>
+    private int TopHider(Rectangle r, int from, int last)
+    {
+        for (int i = last - 1; i > from; i--)
+            if (_items[i].Color.A == 255 && Hides(i).Contains(r)) return i;
+        return from;
     }
 
     // ---- drawing -----------------------------------------------------------------------------
@@ -379,11 +441,15 @@ public sealed class DrawList : IFontStashRenderer, IDisposable
     /// </summary>
     public void Replay(SpriteBatch batch, Point offset, Rectangle? clip) => Replay(batch, offset, clip, 0, _itemCount);
 
-    /// <summary>As above, the draws from "from" up to (not including) last only.</summary>
+    /// <summary>
+    /// As above, the draws from "from" up to (not including) last only. Within a clip, what lies
+    /// under a draw that paints all of it over is left out.
+    /// </summary>
     public void Replay(SpriteBatch batch, Point offset, Rectangle? clip, int from, int last)
     {
         last = Math.Min(last, _itemCount);
         int i = Math.Max(0, from);
+        if (clip is Rectangle within) i = TopHider(within, i, last);
         while (i < last)
         {
             int gi = _items[i].Group;
@@ -438,6 +504,45 @@ public sealed class DrawList : IFontStashRenderer, IDisposable
             i = end;
         }
     }
+
+    /// <summary>
+    /// Draws from "from" to the end into a view of the given size as Replay does, the same pixels, but
+    /// the draws under the largest one that paints a block of the view over only around that block:
+    /// within it, nothing under it can show. The scissor rectangles around it part the rest of the
+    /// view, so that every pixel there gets every draw once, in order.
+    /// </summary>
+    public void ReplayAround(SpriteBatch batch, Point offset, int from, int viewWidth, int viewHeight)
+    {
+        var view = new Rectangle(0, 0, viewWidth, viewHeight);
+        int top = -1;
+        long best = (long)viewWidth * viewHeight / AroundShare;
+        var block = Rectangle.Empty;
+        for (int i = Math.Max(0, from); i < _itemCount; i++)
+        {
+            if (_items[i].Color.A != 255) continue;
+            var r = Rectangle.Intersect(Hides(i), view);
+            long a = (long)r.Width * r.Height;
+            if (a > best) { best = a; top = i; block = r; }
+        }
+        if (top < 0)
+        {
+            Replay(batch, offset, null, from, _itemCount);
+            return;
+        }
+        Span<Rectangle> around =
+        [
+            new(0, 0, viewWidth, block.Y),
+            new(0, block.Bottom, viewWidth, viewHeight - block.Bottom),
+            new(0, block.Y, block.X, block.Height),
+            new(block.Right, block.Y, viewWidth - block.Right, block.Height),
+        ];
+        foreach (var r in around)
+            if (r.Width > 0 && r.Height > 0) Replay(batch, offset, r, from, top);
+        Replay(batch, offset, null, top, _itemCount);
+    }
+
+    /// <summary>A block less than this fraction of the view is not worth the batches of drawing around it.</summary>
+    private const int AroundShare = 16;
 
     /// <summary>
     /// Makes ahead what the first clipped draws would make: MonoGame binds a state to the device

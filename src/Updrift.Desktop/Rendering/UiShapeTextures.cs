@@ -82,7 +82,38 @@ public sealed class UiShapeTextures(GraphicsDevice device) : IDisposable
         var px = Premade.TryRemove((w, h, radius, border, fill, edge), out var made) ? made.Value : Pixels(w, h, radius, border, fill, edge);
         var tex = new Texture2D(device, w, h);
         tex.SetData(px);
+        if (OpaqueMiddle(px, w, h) is { } middle) DrawList.MarkOpaque(tex, middle);
         return tex;
+    }
+
+    /// <summary>
+    /// The largest block about the middle whose texels are all opaque, if any: the stretched middle
+    /// of a filled shape, which hides what the shape is drawn over.
+    /// </summary>
+    private static Microsoft.Xna.Framework.Rectangle? OpaqueMiddle(uint[] px, int w, int h)
+    {
+        int cx = (w - 1) / 2, cy = (h - 1) / 2;
+        if (px[cy * w + cx] >> 24 != 255) return null;
+        int x0 = cx, x1 = cx + 1, y0 = cy, y1 = cy + 1;
+        // Grown a side at a time while the new row or column is opaque all along.
+        bool grew = true;
+        while (grew)
+        {
+            grew = false;
+            if (x0 > 0 && Opaque(px, w, x0 - 1, x0, y0, y1)) { x0--; grew = true; }
+            if (x1 < w && Opaque(px, w, x1, x1 + 1, y0, y1)) { x1++; grew = true; }
+            if (y0 > 0 && Opaque(px, w, x0, x1, y0 - 1, y0)) { y0--; grew = true; }
+            if (y1 < h && Opaque(px, w, x0, x1, y1, y1 + 1)) { y1++; grew = true; }
+        }
+        return new Microsoft.Xna.Framework.Rectangle(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private static bool Opaque(uint[] px, int w, int x0, int x1, int y0, int y1)
+    {
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (px[y * w + x] >> 24 != 255) return false;
+        return true;
     }
 
     /// <summary>The premultiplied pixels of a shape at least 1x1 (any thread).</summary>

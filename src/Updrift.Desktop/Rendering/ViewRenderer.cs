@@ -141,7 +141,7 @@ public sealed class ViewRenderer : IDisposable
             _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp);
             _batch.Draw(_base, Vector2.Zero, XnaColor.White);
             _batch.End();
-            _list.Replay(_batch, viewRect.Location, null, _baseCount, int.MaxValue);
+            _list.ReplayAround(_batch, viewRect.Location, _baseCount, w, h);
         }
         else if (useKept)
         {
@@ -170,7 +170,7 @@ public sealed class ViewRenderer : IDisposable
             _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp);
             _batch.Draw(_under, Vector2.Zero, viewRect, XnaColor.White);
             _batch.End();
-            _list.Replay(_batch, viewRect.Location, null, under, int.MaxValue);
+            _list.ReplayAround(_batch, viewRect.Location, under, w, h);
         }
         else
         {
@@ -184,7 +184,7 @@ public sealed class ViewRenderer : IDisposable
                 _batch.Draw(_ctx.Textures.White, view, background);
                 _batch.End();
             }
-            _list.Replay(_batch, viewRect.Location, null);
+            _list.ReplayAround(_batch, viewRect.Location, 0, w, h);
         }
         _device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
         (_previous, _list) = (_list, _previous);
