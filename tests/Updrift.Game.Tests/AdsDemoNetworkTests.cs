@@ -82,6 +82,21 @@ public class AdsDemoNetworkTests
     }
 
     [Theory]
+    [InlineData(DemoAdButton.Personalised, "{\"Status\":\"Personalized\",\"HasConsent\":true}")]
+    [InlineData(DemoAdButton.NonPersonalised, "{\"Status\":\"NonPersonalized\",\"HasConsent\":true}")]
+    [InlineData(DemoAdButton.Decline, "{\"Status\":\"NonPersonalized\",\"HasConsent\":false}")]
+    public void The_answer_is_stored_as_the_record_earlier_versions_read(DemoAdButton answer, string stored)
+    {
+        string folder = TempDir.Make();
+        var b = Start(folder);
+        Assert.True(b.StepUntil(() => b.Net.Panel == DemoAdPanel.ConsentForm, 300));
+        b.Host.Step();
+        b.Click(answer);
+        b.Host.Quit();
+        Assert.Equal(stored, File.ReadAllText(Path.Combine(folder, DemoAdNetwork.ConsentFileName)));
+    }
+
+    [Theory]
     [InlineData("not json")]
     [InlineData("named pipe")]
     [InlineData("folder")]

@@ -314,12 +314,35 @@ public sealed class DemoAdNetwork : IAdSdk, IHostFrameService, IAdConsentManager
     {
         try
         {
-            AtomicFile.Write(ConsentPath, JsonSerializer.SerializeToUtf8Bytes(consent, JsonOptions));
+            AtomicFile.Write(ConsentPath, ConsentBytes(consent));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Demo ad network: the consent could not be stored in {ConsentPath} ({e.Message}); it will be asked again next time");
         }
+    }
+
+    /// <summary>
+    /// The record as the serializer reads it back (LoadConsent), written by hand: the serializer would
+    /// first build its description of the type, milliseconds on the main thread in the frame of the answer.
+    /// </summary>
+    private static byte[] ConsentBytes(AdConsent consent)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(64);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString(nameof(AdConsent.Status), consent.Status switch
+            {
+                AdConsentStatus.NonPersonalized => nameof(AdConsentStatus.NonPersonalized),
+                AdConsentStatus.PartlyPersonalized => nameof(AdConsentStatus.PartlyPersonalized),
+                AdConsentStatus.Personalized => nameof(AdConsentStatus.Personalized),
+                _ => nameof(AdConsentStatus.Unknown),
+            });
+            w.WriteBoolean(nameof(AdConsent.HasConsent), consent.HasConsent);
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
     }
 
     private sealed class ConsentForm(DemoAdNetwork network, IConsentFormListener listener) : IAdConsentForm
