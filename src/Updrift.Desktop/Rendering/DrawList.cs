@@ -450,6 +450,9 @@ public sealed class DrawList : IFontStashRenderer, IDisposable
         last = Math.Min(last, _itemCount);
         int i = Math.Max(0, from);
         if (clip is Rectangle within) i = TopHider(within, i, last);
+        // A sprite wholly beyond the view (or the clip) makes no pixel: the GL would set it up only
+        // to clip it away.
+        var reach = clip ?? new Rectangle(0, 0, ViewWidth, ViewHeight);
         while (i < last)
         {
             int gi = _items[i].Group;
@@ -485,7 +488,7 @@ public sealed class DrawList : IFontStashRenderer, IDisposable
                 for (int k = i; k < end; k++)
                 {
                     ref readonly var it = ref _items[k];
-                    if (clip is Rectangle cc && !it.Bounds.Intersects(cc)) continue;
+                    if (!it.Bounds.Intersects(reach)) continue;
                     switch (it.Op)
                     {
                         case Op.Sprite:
