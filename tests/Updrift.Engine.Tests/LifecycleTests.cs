@@ -50,6 +50,46 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Being_active_in_the_hierarchy_follows_every_change_of_a_flag_or_a_parent()
+    {
+        var t = new TestScene();
+        var a = t.Scene.CreateRoot("A");
+        var b = a.AddChild("B");
+        var c = b.AddChild("C");
+        var d = b.AddChild("D");
+        var e = d.AddChild("E");
+        var f = t.Scene.CreateRoot("F");
+        var all = new[] { a, b, c, d, e, f };
+        t.Load();
+        var changes = new (string What, Action Change)[]
+        {
+            ("B off", () => b.SetActive(false)),
+            ("D under F", () => d.SetParent(f)),
+            ("F off", () => f.SetActive(false)),
+            ("D a root", () => d.SetParent(null)),
+            ("B on", () => b.SetActive(true)),
+            ("A off", () => a.SetActive(false)),
+            ("E under C", () => e.SetParent(c)),
+            ("C destroyed", () => t.Scene.Destroy(c)),
+            ("A on", () => a.SetActive(true)),
+            ("D under C, which left the scene", () => d.SetParent(c)),
+            ("C off", () => c.SetActive(false)),
+        };
+        foreach (var (what, change) in changes)
+        {
+            // Asked before each change too, so that a kept answer could go stale.
+            foreach (var o in all) _ = o.ActiveInHierarchy;
+            change();
+            foreach (var o in all)
+            {
+                bool expected = true;
+                for (var p = o; p != null; p = p.Parent) expected &= p.ActiveSelf;
+                Assert.True(expected == o.ActiveInHierarchy, $"after {what}: {o.Name} should be {(expected ? "active" : "inactive")}");
+            }
+        }
+    }
+
+    [Fact]
     public void An_inactive_child_stays_inactive_when_its_parent_is_activated()
     {
         var t = new TestScene();

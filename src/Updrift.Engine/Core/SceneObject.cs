@@ -27,13 +27,27 @@ public sealed class SceneObject
 
     public bool ActiveSelf => _activeSelf;
 
+    /// <summary>
+    /// Bumped whenever an object's active flag or parent changes, in any scene. The engine asks
+    /// every behaviour's object several times a frame whether it is active in the hierarchy; the
+    /// answer is kept with the count it was worked out at, so that it walks up only after a change.
+    /// </summary>
+    private static long s_hierarchyChanges;
+    /// <summary>The count the kept answer is for, times two, plus one when the object was active: one word, read at once.</summary>
+    private long _activeStamp = -1;
+
+    private static void HierarchyChanged() => Interlocked.Increment(ref s_hierarchyChanges);
+
     public bool ActiveInHierarchy
     {
         get
         {
-            for (var o = this; o != null; o = o.Parent)
-                if (!o._activeSelf) return false;
-            return true;
+            long changes = Volatile.Read(ref s_hierarchyChanges);
+            long stamp = _activeStamp;
+            if (stamp >> 1 == changes) return (stamp & 1) != 0;
+            bool active = _activeSelf && (Parent == null || Parent.ActiveInHierarchy);
+            _activeStamp = changes << 1 | (active ? 1L : 0L);
+            return active;
         }
     }
 
@@ -64,6 +78,7 @@ public sealed class SceneObject
         if (Parent != null) Parent._children.Remove(this);
         else scene?.RemoveRoot(this);
         Parent = parent;
+        HierarchyChanged();
         parent?._children.Add(this);
         var target = parent != null ? parent.Scene : scene;
         if (target != null && target != scene)
@@ -84,6 +99,7 @@ public sealed class SceneObject
         if (Parent == null) return;
         Parent._children.Remove(this);
         Parent = null;
+        HierarchyChanged();
     }
 
     public T Add<T>() where T : Behaviour, new() => Add(new T());
@@ -137,6 +153,7 @@ public sealed class SceneObject
         if (_activeSelf == active) return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = active;
+        HierarchyChanged();
         bool isActive = ActiveInHierarchy;
         if (wasActive != isActive) Scene?.OnHierarchyActiveChanged(this, isActive);
     }
