@@ -304,4 +304,36 @@ public class LifecycleTests
         Assert.Single(t.Scene.FindObjectsOfType<Recorder>());
         Assert.Equal(2, t.Scene.FindObjectsOfType<Recorder>(includeInactive: true).Count);
     }
+
+    [Fact]
+    public void Finding_objects_sees_the_objects_that_came_and_went_since_the_last_search()
+    {
+        var t = new TestScene();
+        var a = t.Add("A");
+        t.Load();
+        Assert.Same(a, t.Scene.FindObjectOfType<Recorder>());
+        var b = t.Add("B");
+        Assert.Equal(new[] { a, b }, t.Scene.FindObjectsOfType<Recorder>());
+        t.Scene.Destroy(a.Object);
+        Assert.Same(b, t.Scene.FindObjectOfType<Recorder>());
+        var c = t.Add("C", b.Object);
+        b.Object.SetActive(false);
+        Assert.Null(t.Scene.FindObjectOfType<Recorder>());
+        Assert.Equal(new[] { b, c }, t.Scene.FindObjectsOfType<Recorder>(includeInactive: true));
+    }
+
+    [Fact]
+    public void An_object_activated_frames_after_the_load_starts_before_its_first_update()
+    {
+        var t = new TestScene();
+        t.Add("Early");
+        var late = t.Add("Late");
+        late.Object.SetActive(false);
+        t.Load();
+        t.Step(3);
+        t.Events.Clear();
+        late.Object.SetActive(true);
+        t.Step();
+        Assert.Equal(new[] { "Late.Create", "Late.Enable", "Late.Start", "Early.Update", "Late.Update", "Early.Late", "Late.Late" }, t.Events);
+    }
 }

@@ -16,8 +16,8 @@ public sealed class SpriteLayerRenderer : ILayerRenderer
         var scene = ctx.Scene;
         if (scene == null) return;
         _sorted.Clear();
-        foreach (var b in scene.Ordered)
-            if (b is SpriteRenderer sr && sr.Sprite != null && sr.IsActiveAndEnabled) _sorted.Add(sr);
+        foreach (var sr in scene.OfType<SpriteRenderer>())
+            if (sr.Sprite != null && sr.IsActiveAndEnabled) _sorted.Add(sr);
         // Scene order stays within one sorting order.
         StableSort.ByKey(_sorted, static sr => sr.SortingOrder);
 

@@ -36,7 +36,7 @@ public readonly struct AnimatorStateInfo
 /// It advances once per frame after the frame routines. When its object is activated it starts over
 /// from the default state with default parameters, as an animator is rebound on enable.
 /// </summary>
-public sealed class Animator : Behaviour
+public sealed class Animator : Behaviour, IFrameAdvanced
 {
     private AnimatorController? _controller;
     private readonly Dictionary<string, float> _values = new();

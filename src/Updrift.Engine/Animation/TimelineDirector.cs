@@ -29,7 +29,7 @@ public sealed class TimelineAsset
 /// During a marker's callback <see cref="Time"/> reads the marker's time; a callback that sets the
 /// time or stops playback ends the pass, and the markers after it wait for playback to reach them.
 /// </summary>
-public sealed class TimelineDirector : Behaviour
+public sealed class TimelineDirector : Behaviour, IFrameAdvanced
 {
     private double _time;
     private int _timeVersion;

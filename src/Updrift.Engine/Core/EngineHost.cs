@@ -120,16 +120,14 @@ public sealed class EngineHost
 
     private static void AdvanceAnimation(Scene scene, float dt)
     {
-        var arr = scene.Ordered;
-        for (int i = 0; i < arr.Length; i++)
+        // The animators and timeline directors only, in scene order, not every behaviour.
+        var advanced = scene.OfType<IFrameAdvanced>();
+        for (int i = 0; i < advanced.Length; i++)
         {
-            var b = arr[i];
+            var a = advanced[i];
+            var b = (Behaviour)a;
             if (!b.IsActiveAndEnabled || !b.Created) continue;
-            try
-            {
-                if (b is Animator a) a.Advance(dt);
-                else if (b is TimelineDirector d) d.Advance(dt);
-            }
+            try { a.Advance(dt); }
             catch (Exception e) { Log.Exception(e); }
         }
     }
@@ -170,4 +168,10 @@ public sealed class EngineHost
         Scene.Broadcast(Scene.Hook.Quit);
         Scene.Unload();
     }
+}
+
+/// <summary>A behaviour the host advances once a frame after the frame routines: animators and timeline directors.</summary>
+internal interface IFrameAdvanced
+{
+    void Advance(float dt);
 }

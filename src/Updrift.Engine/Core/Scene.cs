@@ -9,6 +9,9 @@ public sealed class Scene
     private readonly List<SceneObject> _roots = new();
     private Behaviour[] _ordered = Array.Empty<Behaviour>();
     private bool _orderDirty = true;
+    /// <summary>Some behaviour may have become due for its start since the last pass looked (see RunStarts).</summary>
+    private bool _startsDue = true;
+    private TypeIndex? _typeIndex;
 
     public Scene(string name, int buildIndex = -1)
     {
@@ -73,7 +76,11 @@ public sealed class Scene
         foreach (var c in o.Children) SetScene(c, scene);
     }
 
-    internal void MarkOrderDirty() => _orderDirty = true;
+    internal void MarkOrderDirty()
+    {
+        _orderDirty = true;
+        _startsDue = true;
+    }
 
     /// <summary>Every behaviour in scene order: roots in order, each object before its children.</summary>
     public Behaviour[] Ordered
@@ -160,6 +167,8 @@ public sealed class Scene
 
     private void Activate(Behaviour b)
     {
+        // Only here does a behaviour become created, enabled and active: due for its start.
+        _startsDue = true;
         if (b.Destroyed) return;
         if (!b.Created) { b.Created = true; Invoke(b, Hook.Create); }
         if (b.Enabled && !b.EnabledCalled && b.Object.ActiveInHierarchy)
@@ -204,18 +213,41 @@ public sealed class Scene
     /// <summary>The first behaviour of type T in scene order (active objects only unless asked).</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var b in Ordered)
-            if (b is T t && (includeInactive || b.Object.ActiveInHierarchy)) return t;
+        foreach (var t in OfType<T>())
+            if (includeInactive || ((Behaviour)(object)t).Object.ActiveInHierarchy) return t;
         return null;
     }
 
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var r = new List<T>();
-        foreach (var b in Ordered)
-            if (b is T t && (includeInactive || b.Object.ActiveInHierarchy)) r.Add(t);
+        foreach (var t in OfType<T>())
+            if (includeInactive || ((Behaviour)(object)t).Object.ActiveInHierarchy) r.Add(t);
         return r;
     }
+
+    /// <summary>
+    /// Every behaviour of type T in scene order, active or not. Picked out of the scene's behaviours
+    /// once for each order (they change as objects come and go): the drawing and the overlays ask
+    /// for a few types every frame, among some hundreds of behaviours.
+    /// </summary>
+    public ReadOnlySpan<T> OfType<T>() where T : class
+    {
+        var ordered = Ordered;
+        // One object, replaced whole: a query from another thread sees an index or its successor, never half of one.
+        var index = _typeIndex;
+        if (index == null || !ReferenceEquals(index.Ordered, ordered)) index = new TypeIndex(ordered, []);
+        foreach (var (type, found) in index.Types)
+            if (type == typeof(T)) return (T[])found;
+        var list = new List<T>();
+        foreach (var b in ordered)
+            if (b is T t) list.Add(t);
+        var all = list.ToArray();
+        _typeIndex = new TypeIndex(ordered, [.. index.Types, (typeof(T), all)]);
+        return all;
+    }
+
+    private sealed record TypeIndex(Behaviour[] Ordered, (Type Type, Array Found)[] Types);
 
     public SceneObject? Find(string name)
     {
@@ -233,6 +265,9 @@ public sealed class Scene
 
     internal void RunStarts()
     {
+        // Most frames nothing new has come alive: no pass over every behaviour then.
+        if (!_startsDue) return;
+        _startsDue = false;
         var arr = Ordered;
         for (int i = 0; i < arr.Length; i++)
         {
