@@ -39,6 +39,45 @@ public sealed class ChangedArea
         Count = 1;
     }
 
+    /// <summary>
+    /// The rest of a view of the given size, as rectangles that do not overlap: in bands between the
+    /// rectangles' top and bottom edges, the runs of each band that none of them covers.
+    /// </summary>
+    public void Outside(int width, int height, List<Rectangle> into)
+    {
+        into.Clear();
+        Span<int> edges = stackalloc int[2 * MaxRects + 2];
+        int n = 0;
+        edges[n++] = 0;
+        edges[n++] = height;
+        for (int i = 0; i < Count; i++)
+        {
+            edges[n++] = Math.Clamp(_rects[i].Top, 0, height);
+            edges[n++] = Math.Clamp(_rects[i].Bottom, 0, height);
+        }
+        var sorted = edges[..n];
+        sorted.Sort();
+        Span<(int L, int R)> runs = stackalloc (int, int)[MaxRects];
+        for (int e = 0; e + 1 < n; e++)
+        {
+            int y0 = sorted[e], y1 = sorted[e + 1];
+            if (y1 <= y0) continue;
+            // The rectangles across this band (each lies across all of it or none: the bands part at their edges).
+            int m = 0;
+            for (int i = 0; i < Count; i++)
+                if (_rects[i].Top <= y0 && _rects[i].Bottom >= y1 && _rects[i].Right > 0 && _rects[i].Left < width)
+                    runs[m++] = (Math.Max(0, _rects[i].Left), Math.Min(width, _rects[i].Right));
+            runs[..m].Sort();
+            int x = 0;
+            for (int k = 0; k < m; k++)
+            {
+                if (runs[k].L > x) into.Add(new Rectangle(x, y0, runs[k].L - x, y1 - y0));
+                x = Math.Max(x, runs[k].R);
+            }
+            if (x < width) into.Add(new Rectangle(x, y0, width - x, y1 - y0));
+        }
+    }
+
     /// <summary>Adds a rectangle, joining it with those it overlaps or nearly touches; with too many, the two that join at least cost.</summary>
     public void Add(Rectangle r)
     {

@@ -69,6 +69,8 @@ public sealed class ViewRenderer : IDisposable
     private int _framesSinceRefresh;
     /// <summary>Where the frame differs from the previous one and from the kept picture's list.</summary>
     private readonly ChangedArea _fromPrevious = new(), _fromKept = new();
+    /// <summary>The kept picture's pieces copied into a frame, around the part drawn again.</summary>
+    private readonly List<Rectangle> _keptPieces = new(4 * ChangedArea.MaxRects + 5);
 
     /// <summary>A renderer drawing text in the given fonts (loaded now when none are given).</summary>
     public ViewRenderer(GraphicsDevice device, Fonts? fonts = null)
@@ -152,7 +154,10 @@ public sealed class ViewRenderer : IDisposable
             // the draws there over the background.
             bool overBase = _baseCount > 0 && firstChanged >= _baseCount;
             _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp);
-            _batch.Draw(_kept, Vector2.Zero, XnaColor.White);
+            // The picture only where it stands: the changed part is filled anew just after. Copied
+            // texel for texel, a piece of it is the same pixels as the whole.
+            _fromKept.Outside(w, h, _keptPieces);
+            foreach (var piece in _keptPieces) _batch.Draw(_kept, piece, piece, XnaColor.White);
             for (int i = 0; i < _fromKept.Count; i++)
             {
                 if (overBase) _batch.Draw(_base, _fromKept[i], _fromKept[i], XnaColor.White);
