@@ -102,9 +102,15 @@ public sealed class AudioMusicRig
 public sealed class AudioEventDevice : IAudioDevice
 {
     public List<string> Events { get; } = new();
+    /// <summary>The clips whose voices were made, in order.</summary>
+    public List<string> Made { get; } = new();
     public string Name => "test";
 
-    public IAudioVoice CreateVoice(AudioClip clip) => new Voice(this, clip.Name);
+    public IAudioVoice CreateVoice(AudioClip clip)
+    {
+        Made.Add(clip.Name);
+        return new Voice(this, clip.Name);
+    }
 
     private sealed class Voice(AudioEventDevice d, string name) : IAudioVoice
     {

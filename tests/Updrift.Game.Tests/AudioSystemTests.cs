@@ -5,12 +5,12 @@ namespace Updrift.Game.Tests;
 /// <summary>The music and sounds of the real game scene, driven by the frame's commands and events.</summary>
 public class AudioSystemTests
 {
-    private static (GameHost Host, AudioEventDevice Device) Boot(int[]? thresholds = null)
+    private static (GameHost Host, AudioEventDevice Device) Boot(int[]? thresholds = null, string? dataFolder = null, bool storyFirst = false)
     {
         var device = new AudioEventDevice();
         var host = new GameHost(new GameHostOptions
         {
-            DataFolder = TempDir.Make(),
+            DataFolder = dataFolder ?? TempDir.Make(),
             RegisterServices = () => Platform.Services.Set<IAudioDevice>(device),
             Tune = thresholds == null ? null : d => thresholds.CopyTo(d.Consts.Common.AUDIO_SCORE_THRESHOLDS, 0),
         });
@@ -18,6 +18,8 @@ public class AudioSystemTests
         // (a hero falling to the floor ends it and cuts the music).
         EcsStartup.SystemsForTests = s =>
         {
+            // As the game's start does when the story comes first.
+            if (storyFirst) s.Add(new StoryFirst());
             s.Add(new AudioSystem());
             EcsStartup.AddOneFrames(s);
         };
@@ -156,6 +158,51 @@ public class AudioSystemTests
         Boot([10, 25, 50]);
         Modeler.Game.CurrScore = score;
         Assert.Equal(tension, AudioSystem.GetTension());
+    }
+
+    private sealed class StoryFirst : Ecs.IEcsInitSystem
+    {
+        public void Init() => EcsUtil.Create<StoryStartCmd>();
+    }
+
+    /// <summary>
+    /// A first start, the story first, has the tracks above the first made only from the first attempt
+    /// on (their voices asked for then, which has the device make them), not beside the story; each is
+    /// heard walls later. From the start screen, where an attempt may begin at the first tap, or with
+    /// them on disk (a returning player, whose flights then make no voice), every voice is made at once.
+    /// </summary>
+    [Theory]
+    [InlineData(true, false, false)]
+    [InlineData(false, false, true)]
+    [InlineData(true, true, true)]
+    public void The_tracks_above_the_first_wait_for_the_first_attempt_only_after_a_story_and_off_disk(bool storyFirst, bool onDisk, bool madeAtOnce)
+    {
+        var dir = TempDir.Make();
+        string[] later = ["tension1", "tension2", "tension3"];
+        DiskCache.Enabled = onDisk;
+        try
+        {
+            if (onDisk)
+            {
+                int rate = ContentAssets.LoadSceneData<AudioData>("audio").SampleRate;
+                Platform.DataFolder = dir;
+                foreach (var name in later)
+                    DiskCache.Write("sound", $"{name}-{rate}", SoundBank.Version, rate, 2, new short[SoundBank.Get(name, rate).Frames * 2]);
+            }
+            var (host, device) = Boot(dataFolder: dir, storyFirst: storyFirst);
+            host.StepSeconds(2);
+            Assert.Contains("tension0", device.Made);
+            foreach (var name in later) Assert.Equal(madeAtOnce, device.Made.Contains(name));
+
+            EcsUtil.Create<AttemptStartCmd>();
+            host.Step(1);
+            Assert.Same(A.AudiosTensions[0], A.Targ);
+            Assert.All(later, name => Assert.Single(device.Made, name));
+        }
+        finally
+        {
+            DiskCache.Enabled = false;
+        }
     }
 
     [Fact]

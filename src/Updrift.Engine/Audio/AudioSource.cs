@@ -30,8 +30,22 @@ public sealed class AudioSource : Behaviour, IFrameTicker
             _voice?.Dispose();
             _voice = null;
             _clip = value;
-            if (Created) EnsureVoice();
+            if (Created && !PrepareLater) EnsureVoice();
         }
+    }
+
+    /// <summary>
+    /// False (the default) has the voice made as soon as the source is, so that the device prepares
+    /// the samples from then on. True leaves it for <see cref="Prepare"/> or the first
+    /// <see cref="Play"/>: for a sound not wanted for a good while, whose making would only compete
+    /// with what is wanted sooner. Set before the clip.
+    /// </summary>
+    public bool PrepareLater { get; set; }
+
+    /// <summary>Has the voice made now if it is not yet, so that the device prepares the samples.</summary>
+    public void Prepare()
+    {
+        if (Created) EnsureVoice();
     }
 
     /// <summary>Linear gain, kept within 0 to 1.</summary>
@@ -135,7 +149,7 @@ public sealed class AudioSource : Behaviour, IFrameTicker
         _tickerScene = Object.Scene;
         _tickerScene?.Tickers.Add(this);
         // Creating the voice early lets the device prepare the samples before they are needed.
-        EnsureVoice();
+        if (!PrepareLater) EnsureVoice();
     }
 
     protected internal override void OnDisable() => Stop();

@@ -22,7 +22,12 @@ public static class AudioBuilder
         var collect = Source(root, "Collect", a.Collect, a.SampleRate);
         var fail = Source(root, "Fail", a.Fail, a.SampleRate);
         var tensions = new AudioSource[a.Tensions.Length];
-        for (int i = 0; i < tensions.Length; i++) tensions[i] = Source(root, $"Tension{i}", a.Tensions[i], a.SampleRate);
+        // The tracks above the first are heard only once an attempt has passed its first walls. Not on
+        // disk yet (a first start), their voices are left for Audior.PrepareTensions: on a start with
+        // the story first they are made from the first attempt on, not beside the story, whose frames
+        // their making would only slow.
+        for (int i = 0; i < tensions.Length; i++)
+            tensions[i] = Source(root, $"Tension{i}", a.Tensions[i], a.SampleRate, prepareLater: i > 0 && !OnDisk(SoundBank.Get(a.Tensions[i].Clip, a.SampleRate)));
 
         audior.Configure(a.AudioBackMaxSound, transition, menu, tensions, collect, fail);
         return audior;
@@ -54,9 +59,10 @@ public static class AudioBuilder
         return pcm != null;
     }
 
-    private static AudioSource Source(SceneObject parent, string name, AudioSourceData d, int sampleRate)
+    private static AudioSource Source(SceneObject parent, string name, AudioSourceData d, int sampleRate, bool prepareLater = false)
     {
         var s = parent.AddChild(name).Add<AudioSource>();
+        s.PrepareLater = prepareLater;
         s.Clip = SoundBank.Get(d.Clip, sampleRate);
         s.Volume = d.Volume;
         s.Loop = d.Loop;

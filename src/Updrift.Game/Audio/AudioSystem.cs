@@ -11,6 +11,7 @@ public sealed class AudioSystem : IEcsInitSystem, IEcsRunSystem
     private EcsFilter<AttemptPrepareCmd> _prepareFilter = null!;
     private EcsFilter<WallPassedEvent> _passedFilter = null!;
     private EcsFilter<WallCollidedEvent> _collidedFilter = null!;
+    private EcsFilter<StoryStartCmd> _storyStartFilter = null!;
 
     public void Init()
     {
@@ -18,6 +19,9 @@ public sealed class AudioSystem : IEcsInitSystem, IEcsRunSystem
                      ?? throw new InvalidOperationException("AudioSystem: the scene has no Audior object");
         audior.Init();
         Audior.PlayMenu();
+        // A story first (and on a first start the tutorial after it) leaves the tension tracks not yet
+        // made until the first attempt; from the start screen one may begin at the first tap.
+        if (_storyStartFilter.IsEmpty) Audior.PrepareTensions();
     }
 
     public void Run()

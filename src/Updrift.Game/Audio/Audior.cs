@@ -21,6 +21,7 @@ public sealed class Audior : Behaviour
     private AudioSource _audioCollect = null!;
     private AudioSource _audioFail = null!;
 
+    private bool _tensionsPrepared;
     private bool _isSwitching;
     private AudioSource? _curr;
     private AudioSource? _targ;
@@ -67,7 +68,24 @@ public sealed class Audior : Behaviour
 
     public static void PlayMenu() => Instance.SetAudio(Instance._audioMenu, true);
 
-    public static void PlayByTension(int tension) => Instance.SetAudio(Instance._audiosTensions[tension], true);
+    public static void PlayByTension(int tension)
+    {
+        PrepareTensions();
+        Instance.SetAudio(Instance._audiosTensions[tension], true);
+    }
+
+    /// <summary>
+    /// Has every tension track's voice made (so the device makes the samples), once: those the scene
+    /// left for later (see AudioBuilder) are wanted from here on. Each is heard only once the score
+    /// has reached its threshold, walls into an attempt, long after it is made.
+    /// </summary>
+    public static void PrepareTensions()
+    {
+        var a = Instance;
+        if (a._tensionsPrepared) return;
+        a._tensionsPrepared = true;
+        foreach (var t in a._audiosTensions) t.Prepare();
+    }
 
     /// <summary>Cuts the music at once and plays the fail sound.</summary>
     public static void PlayCollision()

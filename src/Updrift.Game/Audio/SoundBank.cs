@@ -67,7 +67,7 @@ public static partial class SoundBank
     };
 
     /// <summary>The synthesiser's and this table's code: a change to either makes the sounds again.</summary>
-    private static readonly string Version = DiskCache.VersionOf(typeof(MusicTrack).Module, typeof(SoundBank).Module);
+    internal static readonly string Version = DiskCache.VersionOf(typeof(MusicTrack).Module, typeof(SoundBank).Module);
 
     private static int TensionLevel(string name)
     {
