@@ -509,17 +509,15 @@ public sealed class DrawList : IFontStashRenderer, IDisposable
     }
 
     /// <summary>
-    /// Draws from "from" to the end into a view of the given size as Replay does, the same pixels, but
-    /// the draws under the largest one that paints a block of the view over only around that block:
-    /// within it, nothing under it can show. The scissor rectangles around it part the rest of the
-    /// view, so that every pixel there gets every draw once, in order.
+    /// The draw from "from" on that paints the largest block of a view of the given size over, and
+    /// that block; -1 when none paints enough of it to be worth drawing what lies under it around it.
     /// </summary>
-    public void ReplayAround(SpriteBatch batch, Point offset, int from, int viewWidth, int viewHeight)
+    public int LargestHider(int from, int viewWidth, int viewHeight, out Rectangle block)
     {
         var view = new Rectangle(0, 0, viewWidth, viewHeight);
         int top = -1;
         long best = (long)viewWidth * viewHeight / AroundShare;
-        var block = Rectangle.Empty;
+        block = Rectangle.Empty;
         for (int i = Math.Max(0, from); i < _itemCount; i++)
         {
             if (_items[i].Color.A != 255) continue;
@@ -527,6 +525,17 @@ public sealed class DrawList : IFontStashRenderer, IDisposable
             long a = (long)r.Width * r.Height;
             if (a > best) { best = a; top = i; block = r; }
         }
+        return top;
+    }
+
+    /// <summary>
+    /// Draws from "from" to the end into a view of the given size as Replay does, the same pixels, but
+    /// the draws under top (see LargestHider, none when it is negative) only around the block it
+    /// paints over: within it, nothing under it can show. The scissor rectangles around it part the
+    /// rest of the view, so that every pixel there gets every draw once, in order.
+    /// </summary>
+    public void ReplayAround(SpriteBatch batch, Point offset, int from, int top, Rectangle block, int viewWidth, int viewHeight)
+    {
         if (top < 0)
         {
             Replay(batch, offset, null, from, _itemCount);

@@ -69,8 +69,10 @@ public sealed class ViewRenderer : IDisposable
     private int _framesSinceRefresh;
     /// <summary>Where the frame differs from the previous one and from the kept picture's list.</summary>
     private readonly ChangedArea _fromPrevious = new(), _fromKept = new();
-    /// <summary>The kept picture's pieces copied into a frame, around the part drawn again.</summary>
+    /// <summary>The pieces of a picture copied into a frame, around the part drawn again or painted over.</summary>
     private readonly List<Rectangle> _keptPieces = new(4 * ChangedArea.MaxRects + 5);
+    /// <summary>The block of the view that a draw paints over in a frame drawn whole.</summary>
+    private readonly ChangedArea _hidden = new();
 
     /// <summary>A renderer drawing text in the given fonts (loaded now when none are given).</summary>
     public ViewRenderer(GraphicsDevice device, Fonts? fonts = null)
@@ -140,10 +142,9 @@ public sealed class ViewRenderer : IDisposable
             // The base covers the whole view, opaque: only the bars need a clear.
             if (bars) _device.Clear(XnaColor.Black);
             _device.Viewport = new Viewport(viewRect);
-            _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp);
-            _batch.Draw(_base, Vector2.Zero, XnaColor.White);
-            _batch.End();
-            _list.ReplayAround(_batch, viewRect.Location, _baseCount, w, h);
+            int top = _list.LargestHider(_baseCount, w, h, out var block);
+            CopyAround(_base, Point.Zero, block, w, h);
+            _list.ReplayAround(_batch, viewRect.Location, _baseCount, top, block, w, h);
         }
         else if (useKept)
         {
@@ -172,10 +173,9 @@ public sealed class ViewRenderer : IDisposable
             // The under picture covers the whole view, opaque: only the bars need a clear.
             if (bars) _device.Clear(XnaColor.Black);
             _device.Viewport = new Viewport(viewRect);
-            _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp);
-            _batch.Draw(_under, Vector2.Zero, viewRect, XnaColor.White);
-            _batch.End();
-            _list.ReplayAround(_batch, viewRect.Location, under, w, h);
+            int top = _list.LargestHider(under, w, h, out var block);
+            CopyAround(_under, viewRect.Location, block, w, h);
+            _list.ReplayAround(_batch, viewRect.Location, under, top, block, w, h);
         }
         else
         {
@@ -189,13 +189,29 @@ public sealed class ViewRenderer : IDisposable
                 _batch.Draw(_ctx.Textures.White, view, background);
                 _batch.End();
             }
-            _list.ReplayAround(_batch, viewRect.Location, 0, w, h);
+            int top = _list.LargestHider(0, w, h, out var block);
+            _list.ReplayAround(_batch, viewRect.Location, 0, top, block, w, h);
         }
         _device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
         (_previous, _list) = (_list, _previous);
         _previousBackground = background;
         _previousWidth = w;
         _previousHeight = h;
+    }
+
+    /// <summary>
+    /// Copies in a picture of the view (found at "at" in it) but for the block that a draw paints
+    /// over just after (none when empty): copied texel for texel, pieces of it are the same pixels.
+    /// </summary>
+    private void CopyAround(Texture2D? picture, Point at, Rectangle block, int w, int h)
+    {
+        _hidden.Clear();
+        _hidden.Add(block);
+        _hidden.Outside(w, h, _keptPieces);
+        if (_keptPieces.Count == 0) return;
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp);
+        foreach (var p in _keptPieces) _batch.Draw(picture, p, new Rectangle(p.X + at.X, p.Y + at.Y, p.Width, p.Height), XnaColor.White);
+        _batch.End();
     }
 
     /// <summary>
