@@ -45,8 +45,34 @@ public static class DesktopRun
         return worst;
     }
 
+    /// <summary>Old enough that no run of the tests still uses it.</summary>
+    private static readonly TimeSpan StaleAge = TimeSpan.FromMinutes(30);
+
+    private static int _swept;
+
+    /// <summary>
+    /// The tests' folders (a data folder with its caches, recordings, pictures: tens of megabytes
+    /// each) stay for a look after a failure; those of earlier runs go with this run's first program.
+    /// </summary>
+    private static void SweepStaleFolders()
+    {
+        if (Interlocked.Exchange(ref _swept, 1) == 1) return;
+        var root = Path.Combine(Path.GetTempPath(), "updrift-desktop-tests");
+        if (!Directory.Exists(root)) return;
+        var before = DateTime.UtcNow - StaleAge;
+        foreach (var d in Directory.EnumerateDirectories(root))
+        {
+            try
+            {
+                if (Directory.GetLastWriteTimeUtc(d) < before) Directory.Delete(d, true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
     public static Result Run(IEnumerable<string> args, IDictionary<string, string?> env, TimeSpan timeout)
     {
+        SweepStaleFolders();
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
