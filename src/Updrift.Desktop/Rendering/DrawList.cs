@@ -105,8 +105,8 @@ public sealed class DrawList : IFontStashRenderer, IDisposable
 
     public void Clear()
     {
-        Array.Clear(_items, 0, _itemCount);
-        Array.Clear(_groups, 0, _groupCount);
+        // The arrays keep what they held: every draw and batch is written whole as it is added, and
+        // nothing reads past the counts (clearing some 30 KB a frame only let go of textures kept anyway).
         _itemCount = _groupCount = 0;
         _open = false;
     }
@@ -295,12 +295,14 @@ public sealed class DrawList : IFontStashRenderer, IDisposable
     public void ChangedSince(DrawList previous, int viewWidth, int viewHeight, ChangedArea changed, out int firstChanged)
     {
         int n = Math.Max(_itemCount, previous._itemCount), common = Math.Min(_itemCount, previous._itemCount);
+        // Each draw compared once, for both passes below.
+        var same = SameAsIn(previous, common);
         // The opaque fills the same in both lists, from the top down: what they cover, nothing drawn
         // before them shows (a panel over the whole view hides the world moving under it).
         int covers = 0;
         for (int i = common - 1; i >= 0 && covers < _covers.Length; i--)
         {
-            if (_items[i].Color.A != 255 || !Same(previous, i)) continue;
+            if (_items[i].Color.A != 255 || !same[i]) continue;
             var hides = Hides(i);
             if (hides.Width > 0 && hides.Height > 0) _covers[covers++] = (i, hides);
         }
@@ -310,7 +312,7 @@ public sealed class DrawList : IFontStashRenderer, IDisposable
         for (int i = 0; i < n; i++)
         {
             bool inThis = i < _itemCount, inPrev = i < previous._itemCount;
-            if (inThis && inPrev && Same(previous, i)) continue;
+            if (inThis && inPrev && same[i]) continue;
             // Cut to the view first: the tiles beyond its edges would join changes far apart, and
             // a fill over the whole view would not seem to cover them.
             var now = inThis ? Rectangle.Intersect(Visible(this, i), view) : Rectangle.Empty;
@@ -354,6 +356,25 @@ public sealed class DrawList : IFontStashRenderer, IDisposable
             area += (long)r.Width * r.Height;
         }
         return area;
+    }
+
+    private bool[] _same = new bool[1024], _sameGroup = new bool[256];
+
+    /// <summary>For each of the first count draws, whether the other list has the same at its place (see Same).</summary>
+    private ReadOnlySpan<bool> SameAsIn(DrawList other, int count)
+    {
+        if (_same.Length < count) _same = new bool[_items.Length];
+        int groups = Math.Min(_groupCount, other._groupCount);
+        if (_sameGroup.Length < groups) _sameGroup = new bool[_groups.Length];
+        for (int g = 0; g < groups; g++) _sameGroup[g] = _groups[g].SameAs(other._groups[g]);
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly var a = ref _items[i];
+            ref readonly var b = ref other._items[i];
+            // Mostly a draw's batch is at the same place in both lists: its states compared once for all its draws.
+            _same[i] = a.SameAs(b) && (a.Group == b.Group && a.Group < groups ? _sameGroup[a.Group] : _groups[a.Group].SameAs(other._groups[b.Group]));
+        }
+        return _same.AsSpan(0, count);
     }
 
     private bool Same(DrawList other, int i)
