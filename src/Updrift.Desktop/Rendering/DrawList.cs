@@ -506,10 +506,10 @@ public sealed class DrawList : IFontStashRenderer, IDisposable
             else
             {
                 batch.Begin(SpriteSortMode.Deferred, g.Blend, g.Sampler, g.DepthStencil, rasterizer);
-                for (int k = i; k < end; k++)
+                int count = Order(i, end, reach);
+                for (int n = 0; n < count; n++)
                 {
-                    ref readonly var it = ref _items[k];
-                    if (!it.Bounds.Intersects(reach)) continue;
+                    ref readonly var it = ref _items[_order[n]];
                     switch (it.Op)
                     {
                         case Op.Sprite:
@@ -527,6 +527,67 @@ public sealed class DrawList : IFontStashRenderer, IDisposable
             }
             i = end;
         }
+    }
+
+    /// <summary>How many runs back a draw looks for one of its texture.</summary>
+    private const int RunReach = 32;
+    private Texture2D?[] _runTexture = new Texture2D?[1024];
+    private Rectangle[] _runBounds = new Rectangle[1024];
+    private int[] _runFirst = new int[1024], _runLast = new int[1024], _next = new int[1024], _order = new int[1024];
+
+    /// <summary>
+    /// Puts the draws of one batch, from "from" up to end, that reach into the given rectangle into
+    /// _order, those of one texture together where that changes no pixel: a draw goes with the latest
+    /// earlier run of its texture when it overlaps nothing in the runs after that one, so that every
+    /// pixel still gets the draws that touch it in their order. The batch makes one GL draw a run of
+    /// one texture, and the software GL sets up each on this thread (the UI's shapes, icons and text
+    /// take turns). Returns how many draws it put there.
+    /// </summary>
+    private int Order(int from, int end, Rectangle reach)
+    {
+        if (_next.Length < _items.Length)
+        {
+            int size = _items.Length;
+            _runTexture = new Texture2D?[size];
+            _runBounds = new Rectangle[size];
+            _runFirst = new int[size];
+            _runLast = new int[size];
+            _next = new int[size];
+            _order = new int[size];
+        }
+        int runs = 0;
+        for (int k = from; k < end; k++)
+        {
+            ref readonly var it = ref _items[k];
+            if (!it.Bounds.Intersects(reach)) continue;
+            int into = -1;
+            for (int r = runs - 1; r >= 0 && r >= runs - RunReach; r--)
+            {
+                if (ReferenceEquals(_runTexture[r], it.Texture)) { into = r; break; }
+                if (_runBounds[r].Intersects(it.Bounds)) break;
+            }
+            if (into < 0)
+            {
+                into = runs++;
+                _runTexture[into] = it.Texture;
+                _runBounds[into] = it.Bounds;
+                _runFirst[into] = k;
+            }
+            else
+            {
+                _runBounds[into] = Rectangle.Union(_runBounds[into], it.Bounds);
+                _next[_runLast[into]] = k;
+            }
+            _runLast[into] = k;
+            _next[k] = -1;
+        }
+        int count = 0;
+        for (int r = 0; r < runs; r++)
+        {
+            for (int k = _runFirst[r]; k >= 0; k = _next[k]) _order[count++] = k;
+            _runTexture[r] = null;
+        }
+        return count;
     }
 
     /// <summary>
