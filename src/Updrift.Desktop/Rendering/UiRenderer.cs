@@ -23,6 +23,7 @@ public sealed class UiRenderer : ILayerRenderer, IDisposable
     private Scene? _preparedScene;
     private float _preparedScale;
     private FontStashTextMeasurer? _measurer;
+    private readonly GlyphRepeater _glyphs = new();
 
     public int Order => 100;
 
@@ -31,6 +32,7 @@ public sealed class UiRenderer : ILayerRenderer, IDisposable
         var scene = ctx.Scene;
         if (scene == null) return;
         _ctx = ctx;
+        _glyphs.BeginFrame(ctx.Batch);
         _shapes ??= new UiShapeTextures(ctx.Device);
         if (_measurer == null)
         {
@@ -311,8 +313,8 @@ public sealed class UiRenderer : ILayerRenderer, IDisposable
             var pos = new Vector2(MathF.Round(x), MathF.Round(y + glyphOffset));
             inLibrary = LibraryBytes.Begin();
             if (shadow.A > 0)
-                _ctx.Batch.DrawString(font, line, pos + new Vector2(0, shadowOff), shadow, scale: new Vector2(fontScale));
-            _ctx.Batch.DrawString(font, line, pos, color, scale: new Vector2(fontScale));
+                _glyphs.DrawString(fontSystem, font, line, pos + new Vector2(0, shadowOff), shadow, new Vector2(fontScale));
+            _glyphs.DrawString(fontSystem, font, line, pos, color, new Vector2(fontScale));
             LibraryBytes.End(inLibrary);
             y += lineH;
         }
