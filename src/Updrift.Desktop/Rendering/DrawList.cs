@@ -487,6 +487,8 @@ public sealed class DrawList : IFontStashRenderer, IDisposable
                 scissor = scissor is Rectangle s ? Rectangle.Intersect(s, c) : c;
                 rasterizer = Clipped(rasterizer);
             }
+            // A batch with nothing to draw would still set the device's states and its shader.
+            if (!AnyWithin(i, end, reach)) { i = end; continue; }
             if (scissor is Rectangle sc)
             {
                 if (sc.Width <= 0 || sc.Height <= 0) { i = end; continue; }
@@ -608,6 +610,13 @@ public sealed class DrawList : IFontStashRenderer, IDisposable
             if (a > best) { best = a; top = i; block = r; }
         }
         return top;
+    }
+
+    private bool AnyWithin(int from, int end, Rectangle reach)
+    {
+        for (int k = from; k < end; k++)
+            if (_items[k].Bounds.Intersects(reach)) return true;
+        return false;
     }
 
     /// <summary>
