@@ -13,12 +13,29 @@ public enum Bus { Music, Drums }
 public sealed class Buses
 {
     public Buses(int sampleRate, int frames, bool looping)
+        : this(sampleRate, frames, new StereoBuffer(frames, looping), new StereoBuffer(frames, looping), new StereoBuffer(frames, looping))
+    {
+    }
+
+    private Buses(int sampleRate, int frames, StereoBuffer dry, StereoBuffer reverbSend, StereoBuffer delaySend)
     {
         SampleRate = sampleRate;
         Frames = frames;
-        Dry = new StereoBuffer(frames, looping);
-        ReverbSend = new StereoBuffer(frames, looping);
-        DelaySend = new StereoBuffer(frames, looping);
+        Dry = dry;
+        ReverbSend = reverbSend;
+        DelaySend = delaySend;
+    }
+
+    /// <summary>Buses over arrays from the shared pool (see <see cref="StereoBuffer.Rent"/>), given back with <see cref="Return"/>.</summary>
+    public static Buses Rent(int sampleRate, int frames, bool looping) =>
+        new(sampleRate, frames, StereoBuffer.Rent(frames, looping), StereoBuffer.Rent(frames, looping), StereoBuffer.Rent(frames, looping));
+
+    /// <summary>Gives rented buses' arrays back to the pool; the duck is the renderer's own.</summary>
+    public void Return()
+    {
+        Dry.Return();
+        ReverbSend.Return();
+        DelaySend.Return();
     }
 
     public int SampleRate { get; }

@@ -17,12 +17,20 @@ public static class Master
     /// A gain envelope that dips the music under each kick and lets it swell back (the pumping
     /// of the genre). Wraps around a loop like the notes do.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Duck(int frames, int sampleRate, IReadOnlyList<int> kicks, float depth)
     {
         var g = new float[frames];
-        Array.Fill(g, 1f);
-        if (depth <= 0) return g;
+        Duck(g, sampleRate, kicks, depth);
+        return g;
+    }
+
+    /// <summary><see cref="Duck(int, int, IReadOnlyList{int}, float)"/> into g, one gain a frame of a loop as long as g.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void Duck(Span<float> g, int sampleRate, IReadOnlyList<int> kicks, float depth)
+    {
+        int frames = g.Length;
+        g.Fill(1f);
+        if (depth <= 0) return;
         int attack = (int)(0.004f * sampleRate), len = (int)(0.32f * sampleRate);
         float tau = 0.085f * sampleRate;
         foreach (int k in kicks)
@@ -35,7 +43,6 @@ public static class Master
                 if (v < g[i]) g[i] = v;
             }
         }
-        return g;
     }
 
     /// <summary>Removes DC and sub-audible rumble (a gentle high-pass), primed over a loop.</summary>
@@ -45,7 +52,7 @@ public static class Master
         float a = MathF.Exp(-Dsp.TwoPi * cutoff / sampleRate);
         int passes = s.Looping ? 2 : 1;
         float[] l = s.L, r = s.R;
-        int n = Math.Min(l.Length, r.Length);
+        int n = s.Frames;
         // Both channels in one loop: each is a chain from one sample to the next, and the two
         // chains side by side take hardly longer than one.
         float xl1 = 0, yl1 = 0, xr1 = 0, yr1 = 0;

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Updrift.Synth;
 
 /// <summary>
@@ -50,27 +52,41 @@ public sealed class MusicTrack
 
     public short[] Render()
     {
-        var b = new Buses(SampleRate, Frames, looping: true);
-        if (Level < 0)
+        // Megabytes of buses for one track: from the pool, so that the tracks rendered one after
+        // another write into the same pages (see StereoBuffer.Rent). Only the samples are new.
+        var b = Buses.Rent(SampleRate, Frames, looping: true);
+        float[]? duck = null;
+        try
         {
-            ComposeMenu(b);
-        }
-        else
-        {
-            // The drums first: their kicks shape the duck the music is written through.
-            var kicks = new List<int>();
-            ComposeDrums(b, Level, kicks);
-            b.Duck = Master.Duck(Frames, SampleRate, kicks, MathF.Min(0.25f + 0.12f * Level, 0.6f));
-            ComposeTension(b, Level);
-        }
+            if (Level < 0)
+            {
+                ComposeMenu(b);
+            }
+            else
+            {
+                // The drums first: their kicks shape the duck the music is written through.
+                var kicks = new List<int>();
+                ComposeDrums(b, Level, kicks);
+                duck = ArrayPool<float>.Shared.Rent(Frames);
+                Master.Duck(duck.AsSpan(0, Frames), SampleRate, kicks, MathF.Min(0.25f + 0.12f * Level, 0.6f));
+                b.Duck = duck;
+                ComposeTension(b, Level);
+            }
 
-        var reverb = new Reverb(SampleRate, Level < 0 ? 0.8f : 0.6f, 0.45f);
-        // A dotted eighth: the echo falls between the beats.
-        var delay = new PingPongDelay(F(3), Level < 0 ? 0.45f : 0.35f, 0.35f);
-        var mix = Master.Mix(b, reverb, Level < 0 ? 1.1f : 0.8f, delay, 0.55f);
-        Master.HighPass(mix, SampleRate, 28f);
-        float rms = Master.Rms(mix);
-        return rms > 1e-6f ? Master.ToPcm16(mix, TargetRms / rms) : Master.ToPcm16(mix);
+            var reverb = new Reverb(SampleRate, Level < 0 ? 0.8f : 0.6f, 0.45f);
+            // A dotted eighth: the echo falls between the beats.
+            var delay = new PingPongDelay(F(3), Level < 0 ? 0.45f : 0.35f, 0.35f);
+            var mix = Master.Mix(b, reverb, Level < 0 ? 1.1f : 0.8f, delay, 0.55f);
+            Master.HighPass(mix, SampleRate, 28f);
+            float rms = Master.Rms(mix);
+            return rms > 1e-6f ? Master.ToPcm16(mix, TargetRms / rms) : Master.ToPcm16(mix);
+        }
+        finally
+        {
+            b.Duck = null;
+            if (duck != null) ArrayPool<float>.Shared.Return(duck);
+            b.Return();
+        }
     }
 
     // ---- the menu: pads two bars a chord, a bell arpeggio, the hook slowed on an electric piano

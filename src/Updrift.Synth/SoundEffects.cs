@@ -147,7 +147,7 @@ public static class SoundEffects
         {
             var a = new Svf(rate, cutoff, 0.54f);
             var c = new Svf(rate, cutoff, 1.31f);
-            for (int i = 0; i < ch.Length; i++)
+            for (int i = 0; i < s.Frames; i++)
             {
                 a.Process(ch[i]);
                 c.Process(a.High);

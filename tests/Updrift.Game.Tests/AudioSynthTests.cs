@@ -130,6 +130,15 @@ public class AudioSynthTests
         Assert.Equal(hash, Hash(pcm));
     }
 
+    [Fact]
+    public void A_track_rendered_into_the_buffers_another_track_left_is_the_very_same_as_before()
+    {
+        var first = MusicTrack.Tension(2, Rate).Render();
+        // Its buses go back to the pool with its mix in them, for the next render to take.
+        MusicTrack.Tension(1, Rate).Render();
+        Assert.Equal(Hash(first), Hash(MusicTrack.Tension(2, Rate).Render()));
+    }
+
     /// <summary>The effects' own output, bit for bit, before any rounding to 16 bits could hide a change.</summary>
     public static TheoryData<string, bool, string> EffectRenders => new()
     {
