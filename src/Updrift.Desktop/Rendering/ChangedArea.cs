@@ -56,7 +56,7 @@ public sealed class ChangedArea
             edges[n++] = Math.Clamp(_rects[i].Bottom, 0, height);
         }
         var sorted = edges[..n];
-        sorted.Sort();
+        InsertionSort(sorted);
         Span<(int L, int R)> runs = stackalloc (int, int)[MaxRects];
         for (int e = 0; e + 1 < n; e++)
         {
@@ -67,7 +67,7 @@ public sealed class ChangedArea
             for (int i = 0; i < Count; i++)
                 if (_rects[i].Top <= y0 && _rects[i].Bottom >= y1 && _rects[i].Right > 0 && _rects[i].Left < width)
                     runs[m++] = (Math.Max(0, _rects[i].Left), Math.Min(width, _rects[i].Right));
-            runs[..m].Sort();
+            InsertionSort(runs[..m]);
             int x = 0;
             for (int k = 0; k < m; k++)
             {
@@ -75,6 +75,30 @@ public sealed class ChangedArea
                 x = Math.Max(x, runs[k].R);
             }
             if (x < width) into.Add(new Rectangle(x, y0, width - x, y1 - y0));
+        }
+    }
+
+    // A few values each: by hand, as the library's sort of a span of pairs is not compiled ahead
+    // but at its first use, in play (a millisecond of compiling on the main thread).
+    private static void InsertionSort(Span<int> v)
+    {
+        for (int i = 1; i < v.Length; i++)
+        {
+            int x = v[i], j = i - 1;
+            while (j >= 0 && v[j] > x) { v[j + 1] = v[j]; j--; }
+            v[j + 1] = x;
+        }
+    }
+
+    /// <summary>By left end, then by right end.</summary>
+    private static void InsertionSort(Span<(int L, int R)> v)
+    {
+        for (int i = 1; i < v.Length; i++)
+        {
+            var x = v[i];
+            int j = i - 1;
+            while (j >= 0 && (v[j].L > x.L || (v[j].L == x.L && v[j].R > x.R))) { v[j + 1] = v[j]; j--; }
+            v[j + 1] = x;
         }
     }
 
