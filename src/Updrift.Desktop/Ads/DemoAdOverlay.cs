@@ -32,6 +32,7 @@ public sealed class DemoAdOverlay : ILayerRenderer, IDisposable
     private Texture2D? _hero;
     private Texture2D? _sky;
     private readonly TextCache _texts = new();
+    private readonly GlyphRepeater _glyphs = new();
 
     public int Order => 205;
 
@@ -39,6 +40,7 @@ public sealed class DemoAdOverlay : ILayerRenderer, IDisposable
     {
         if (AdSdk.Current is not DemoAdNetwork net || net.Panel == DemoAdPanel.None) return;
         _shapes ??= new UiShapeTextures(ctx.Device);
+        _glyphs.BeginFrame(ctx.Batch);
         ctx.Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
         switch (net.Panel)
         {
@@ -182,9 +184,9 @@ public sealed class DemoAdOverlay : ILayerRenderer, IDisposable
         float y = r.Y * s + (r.Height * s - lineH * lines.Count) * 0.5f;
         foreach (var line in lines)
         {
-            float w = font.MeasureString(line).X;
+            float w = _texts.Width(font, line);
             float x = center ? r.X * s + (r.Width * s - w) * 0.5f : r.X * s;
-            ctx.Batch.DrawString(font, line, new Vector2(x, y), color);
+            _glyphs.DrawString(fonts, font, line, new Vector2(x, y), color);
             y += lineH;
         }
     }
@@ -251,6 +253,16 @@ public sealed class DemoAdOverlay : ILayerRenderer, IDisposable
         private readonly Dictionary<(string Key, int N, string Lang), string> _numbered = new();
         private readonly Dictionary<int, string> _numbers = new();
         private readonly Dictionary<(string Text, int Width, int Size), List<string>> _wrapped = new();
+
+        private readonly Dictionary<(SpriteFontBase Font, string Line), float> _widths = new();
+
+        /// <summary>How wide a line is in a font, measured once (the panels are drawn every frame they are up).</summary>
+        public float Width(SpriteFontBase font, string line)
+        {
+            if (_widths.TryGetValue((font, line), out float w)) return w;
+            if (_widths.Count > 256) _widths.Clear();
+            return _widths[(font, line)] = font.MeasureString(line).X;
+        }
 
         public string Number(int n)
         {

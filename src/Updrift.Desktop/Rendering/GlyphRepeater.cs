@@ -20,7 +20,8 @@ public sealed class GlyphRepeater : IFontStashRenderer
         public SpriteFontBase Font;
         public object? Page;
         public string Text;
-        public Vector2 Position, Scale;
+        public Vector2 Position;
+        public Vector2? Scale;
         public Color Color;
         public int First, Count;
     }
@@ -50,8 +51,8 @@ public sealed class GlyphRepeater : IFontStashRenderer
         _target = target;
     }
 
-    /// <summary>As DrawList.DrawString with a scale, the font being one of system's.</summary>
-    public void DrawString(FontSystem system, SpriteFontBase font, string text, Vector2 position, Color color, Vector2 scale)
+    /// <summary>As DrawList.DrawString, the font being one of system's.</summary>
+    public void DrawString(FontSystem system, SpriteFontBase font, string text, Vector2 position, Color color, Vector2? scale = null)
     {
         if (_lineCount == _lines.Length) Array.Resize(ref _lines, _lines.Length * 2);
         object? page = system.CurrentAtlas;

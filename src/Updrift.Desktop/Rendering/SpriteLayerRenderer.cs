@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Updrift.Engine;
@@ -7,7 +8,19 @@ namespace Updrift.Desktop.Rendering;
 /// <summary>Draws every active sprite renderer through the main camera, by sorting order then scene order.</summary>
 public sealed class SpriteLayerRenderer : ILayerRenderer
 {
-    private readonly List<SpriteRenderer> _sorted = new();
+    /// <summary>
+    /// A sprite to draw, with its art's region once looked up (by the art's name: a hash of the
+    /// string each time, and the drawing asks for it up to four times a sprite).
+    /// </summary>
+    private struct Entry(SpriteRenderer renderer)
+    {
+        public readonly SpriteRenderer Renderer = renderer;
+        public TextureRegion Region;
+        public bool HasRegion;
+    }
+
+    private readonly List<Entry> _sorted = new();
+    private RenderContext _ctx = null!;
 
     public int Order => 0;
 
@@ -15,35 +28,48 @@ public sealed class SpriteLayerRenderer : ILayerRenderer
     {
         var scene = ctx.Scene;
         if (scene == null) return;
+        _ctx = ctx;
         _sorted.Clear();
         foreach (var sr in scene.OfType<SpriteRenderer>())
-            if (sr.Sprite != null && sr.IsActiveAndEnabled) _sorted.Add(sr);
+            if (sr.Sprite != null && sr.IsActiveAndEnabled) _sorted.Add(new Entry(sr));
         // Scene order stays within one sorting order.
-        StableSort.ByKey(_sorted, static sr => sr.SortingOrder);
+        StableSort.ByKey(_sorted, static e => e.Renderer.SortingOrder);
 
         // The sprites at the bottom that hide all they cover (the sky) need no blending: drawn
         // opaque, they cost the software GL no read of what is under them.
         int i = 0;
         // A gradient at the very bottom needs no texture at all.
-        while (i < _sorted.Count && IsOpaque(ctx, _sorted[i]) && TryDrawGradient(ctx, _sorted[i])) i++;
-        if (i < _sorted.Count && IsOpaque(ctx, _sorted[i]))
+        while (i < _sorted.Count && IsOpaque(i) && TryDrawGradient(ctx, i)) i++;
+        if (i < _sorted.Count && IsOpaque(i))
         {
             ctx.Batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp);
-            while (i < _sorted.Count && IsOpaque(ctx, _sorted[i])) DrawSprite(ctx, _sorted[i++]);
+            while (i < _sorted.Count && IsOpaque(i)) DrawSprite(ctx, _sorted[i].Renderer, Region(i++));
             ctx.Batch.End();
         }
         ctx.Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
-        for (; i < _sorted.Count; i++) DrawSprite(ctx, _sorted[i]);
+        for (; i < _sorted.Count; i++) DrawSprite(ctx, _sorted[i].Renderer, Region(i));
         ctx.Batch.End();
     }
 
-    private static bool IsOpaque(RenderContext ctx, SpriteRenderer sr) =>
-        sr.Tint.A >= 1f && ctx.Textures.Get(sr.Sprite!.TextureKey).IsOpaque;
-
-    private static bool TryDrawGradient(RenderContext ctx, SpriteRenderer sr)
+    /// <summary>The region of the i-th sprite's art, looked up at its first use in the frame (as each use did before).</summary>
+    private TextureRegion Region(int i)
     {
+        ref var e = ref CollectionsMarshal.AsSpan(_sorted)[i];
+        if (!e.HasRegion)
+        {
+            e.Region = _ctx.Textures.Get(e.Renderer.Sprite!.TextureKey);
+            e.HasRegion = true;
+        }
+        return e.Region;
+    }
+
+    private bool IsOpaque(int i) => _sorted[i].Renderer.Tint.A >= 1f && Region(i).IsOpaque;
+
+    private bool TryDrawGradient(RenderContext ctx, int i)
+    {
+        var sr = _sorted[i].Renderer;
         var sprite = sr.Sprite!;
-        var region = ctx.Textures.Get(sprite.TextureKey);
+        var region = Region(i);
         if (region.RowColours == null || sr.Transform.Rotation != 0) return false;
         Place(ctx, sr, out var screen, out var origin, out var pxScale, out var fx);
         float x0 = screen.X - origin.X * pxScale.X, y0 = screen.Y - origin.Y * pxScale.Y;
@@ -72,10 +98,9 @@ public sealed class SpriteLayerRenderer : ILayerRenderer
         if (sr.FlipY ^ (scale.Y < 0)) fx |= SpriteEffects.FlipVertically;
     }
 
-    private static void DrawSprite(RenderContext ctx, SpriteRenderer sr)
+    private static void DrawSprite(RenderContext ctx, SpriteRenderer sr, TextureRegion region)
     {
         var sprite = sr.Sprite!;
-        var region = ctx.Textures.Get(sprite.TextureKey);
         Place(ctx, sr, out var screen, out var origin, out var pxScale, out var fx);
         var tint = RenderContext.ToXna(sr.Tint);
         float rotation = -sr.Transform.Rotation;
