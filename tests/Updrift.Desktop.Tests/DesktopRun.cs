@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Updrift.Game.Tests;
 
 namespace Updrift.Desktop.Tests;
 
@@ -45,9 +46,6 @@ public static class DesktopRun
         return worst;
     }
 
-    /// <summary>Old enough that no run of the tests still uses it.</summary>
-    private static readonly TimeSpan StaleAge = TimeSpan.FromMinutes(30);
-
     private static int _swept;
 
     /// <summary>
@@ -57,17 +55,7 @@ public static class DesktopRun
     private static void SweepStaleFolders()
     {
         if (Interlocked.Exchange(ref _swept, 1) == 1) return;
-        var root = Path.Combine(Path.GetTempPath(), "updrift-desktop-tests");
-        if (!Directory.Exists(root)) return;
-        var before = DateTime.UtcNow - StaleAge;
-        foreach (var d in Directory.EnumerateDirectories(root))
-        {
-            try
-            {
-                if (Directory.GetLastWriteTimeUtc(d) < before) Directory.Delete(d, true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        }
+        TempDir.Sweep(Path.Combine(Path.GetTempPath(), "updrift-desktop-tests"), DateTime.UtcNow - TempDir.StaleAge);
     }
 
     public static Result Run(IEnumerable<string> args, IDictionary<string, string?> env, TimeSpan timeout)
