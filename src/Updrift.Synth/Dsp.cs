@@ -199,27 +199,27 @@ public struct Svf
     /// the same low sample, returned, without working out the band and high outputs (which are left as they were).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public float ProcessLow(float v0)
-    {
-        float v3 = v0 - _ic2;
-        float v1 = _a1 * _ic1 + _a2 * v3;
-        float v2 = _ic2 + _a2 * _ic1 + _a3 * v3;
-        _ic1 = 2f * v1 - _ic1;
-        _ic2 = 2f * v2 - _ic2;
-        return v2;
-    }
+    public float ProcessLow(float v0) => Step(v0, out _);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Process(float v0)
     {
-        float v3 = v0 - _ic2;
-        float v1 = _a1 * _ic1 + _a2 * v3;
-        float v2 = _ic2 + _a2 * _ic1 + _a3 * v3;
-        _ic1 = 2f * v1 - _ic1;
-        _ic2 = 2f * v2 - _ic2;
+        float v2 = Step(v0, out float v1);
         Low = v2;
         Band = v1;
         High = v0 - _k * v1 - v2;
+    }
+
+    /// <summary>One sample through the filter's state: the low output returned, the band output in v1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private float Step(float v0, out float v1)
+    {
+        float v3 = v0 - _ic2;
+        v1 = _a1 * _ic1 + _a2 * v3;
+        float v2 = _ic2 + _a2 * _ic1 + _a3 * v3;
+        _ic1 = 2f * v1 - _ic1;
+        _ic2 = 2f * v2 - _ic2;
+        return v2;
     }
 }
 
