@@ -620,27 +620,19 @@ public sealed class DrawList : IFontStashRenderer, IDisposable
     }
 
     /// <summary>
-    /// Draws from "from" to the end into a view of the given size as Replay does, the same pixels, but
-    /// the draws under top (see LargestHider, none when it is negative) only around the block it
-    /// paints over: within it, nothing under it can show. The scissor rectangles around it part the
-    /// rest of the view, so that every pixel there gets every draw once, in order.
+    /// Draws from "from" to the end as Replay does, the same pixels, but the draws under top (see
+    /// LargestHider, none when it is negative) only within the rectangles around the block it paints
+    /// over: within it, nothing under it can show. Those rectangles must part the rest of the view
+    /// without overlapping, so that every pixel there gets every draw once, in order.
     /// </summary>
-    public void ReplayAround(SpriteBatch batch, Point offset, int from, int top, Rectangle block, int viewWidth, int viewHeight)
+    public void ReplayAround(SpriteBatch batch, Point offset, int from, int top, List<Rectangle> around)
     {
         if (top < 0)
         {
             Replay(batch, offset, null, from, _itemCount);
             return;
         }
-        Span<Rectangle> around =
-        [
-            new(0, 0, viewWidth, block.Y),
-            new(0, block.Bottom, viewWidth, viewHeight - block.Bottom),
-            new(0, block.Y, block.X, block.Height),
-            new(block.Right, block.Y, viewWidth - block.Right, block.Height),
-        ];
-        foreach (var r in around)
-            if (r.Width > 0 && r.Height > 0) Replay(batch, offset, r, from, top);
+        foreach (var r in around) Replay(batch, offset, r, from, top);
         Replay(batch, offset, null, top, _itemCount);
     }
 

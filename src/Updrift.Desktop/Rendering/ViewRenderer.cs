@@ -142,9 +142,9 @@ public sealed class ViewRenderer : IDisposable
             // The base covers the whole view, opaque: only the bars need a clear.
             if (bars) _device.Clear(XnaColor.Black);
             _device.Viewport = new Viewport(viewRect);
-            int top = _list.LargestHider(_baseCount, w, h, out var block);
-            CopyAround(_base, Point.Zero, block, w, h);
-            _list.ReplayAround(_batch, viewRect.Location, _baseCount, top, block, w, h);
+            int top = HiderAndAround(_baseCount, w, h);
+            CopyAround(_base, Point.Zero);
+            _list.ReplayAround(_batch, viewRect.Location, _baseCount, top, _keptPieces);
         }
         else if (useKept)
         {
@@ -173,9 +173,9 @@ public sealed class ViewRenderer : IDisposable
             // The under picture covers the whole view, opaque: only the bars need a clear.
             if (bars) _device.Clear(XnaColor.Black);
             _device.Viewport = new Viewport(viewRect);
-            int top = _list.LargestHider(under, w, h, out var block);
-            CopyAround(_under, viewRect.Location, block, w, h);
-            _list.ReplayAround(_batch, viewRect.Location, under, top, block, w, h);
+            int top = HiderAndAround(under, w, h);
+            CopyAround(_under, viewRect.Location);
+            _list.ReplayAround(_batch, viewRect.Location, under, top, _keptPieces);
         }
         else
         {
@@ -189,8 +189,8 @@ public sealed class ViewRenderer : IDisposable
                 _batch.Draw(_ctx.Textures.White, view, background);
                 _batch.End();
             }
-            int top = _list.LargestHider(0, w, h, out var block);
-            _list.ReplayAround(_batch, viewRect.Location, 0, top, block, w, h);
+            int top = HiderAndAround(0, w, h);
+            _list.ReplayAround(_batch, viewRect.Location, 0, top, _keptPieces);
         }
         _device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
         (_previous, _list) = (_list, _previous);
@@ -200,14 +200,25 @@ public sealed class ViewRenderer : IDisposable
     }
 
     /// <summary>
-    /// Copies in a picture of the view (found at "at" in it) but for the block that a draw paints
-    /// over just after (none when empty): copied texel for texel, pieces of it are the same pixels.
+    /// The draw from "from" on that paints the largest block of the view over (see
+    /// DrawList.LargestHider, -1 for none), with the rest of the view around that block (the whole
+    /// view when there is none) in _keptPieces, as rectangles that do not overlap.
     /// </summary>
-    private void CopyAround(Texture2D? picture, Point at, Rectangle block, int w, int h)
+    private int HiderAndAround(int from, int w, int h)
     {
+        int top = _list.LargestHider(from, w, h, out var block);
         _hidden.Clear();
         _hidden.Add(block);
         _hidden.Outside(w, h, _keptPieces);
+        return top;
+    }
+
+    /// <summary>
+    /// Copies in a picture of the view (found at "at" in it) within _keptPieces only, around the
+    /// block that a draw paints over just after: copied texel for texel, pieces of it are the same pixels.
+    /// </summary>
+    private void CopyAround(Texture2D? picture, Point at)
+    {
         if (_keptPieces.Count == 0) return;
         _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp);
         foreach (var p in _keptPieces) _batch.Draw(picture, p, new Rectangle(p.X + at.X, p.Y + at.Y, p.Width, p.Height), XnaColor.White);
